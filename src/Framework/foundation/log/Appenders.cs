@@ -1,0 +1,37 @@
+using log4net.Appender;
+using log4net.Core;
+
+namespace Core;
+
+/// <summary>Sends rendered lines to the engine log, where the developer console picks them up.</summary>
+public class UnityConsoleAppender : AppenderSkeleton
+{
+    protected override void Append(LoggingEvent loggingEvent)
+    {
+        string text = RenderLoggingEvent(loggingEvent);
+        var level = loggingEvent.Level;
+        if (level == Level.Debug || level == Level.Info) Engine.Debug.Log(text);
+        else if (level == Level.Warn) Engine.Debug.LogWarning(text);
+        else if (level == Level.Error || level == Level.Fatal) Engine.Debug.LogError(text);
+    }
+}
+
+/// <summary>File appender whose relative file names are under the log folder.</summary>
+public class UnityFileAppender : FileAppender
+{
+    public override string? File
+    {
+        get => base.File;
+        set => base.File = value is null ? null : Path.Combine(Logger.LogPath, value);
+    }
+}
+
+/// <summary>Rolling file appender whose relative file names are under the log folder.</summary>
+public class UnityRollingFileAppender : RollingFileAppender
+{
+    public override string? File
+    {
+        get => base.File;
+        set => base.File = value is null ? null : Path.Combine(Logger.LogPath, value);
+    }
+}

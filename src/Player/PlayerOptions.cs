@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Player;
+
+public sealed class PlayerOptions
+{
+    public const string Usage =
+        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev]";
+
+    public string DataPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "game");
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Dev { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public static PlayerOptions Parse(string[] args)
+    {
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--data": o.DataPath = Path.GetFullPath(Next()); break;
+                case "--headless": o.Headless = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        throw new ArgumentException("--frames needs a positive whole number");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
+                case "--size":
+                    var parts = Next().Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w <= 0 || h <= 0)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "-h":
+                case "--help": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown flag {a}");
+            }
+        }
+        return o;
+    }
+}
