@@ -1,5 +1,6 @@
 using Core;
 using Engine;
+using Engine.Desktop;
 
 namespace Player;
 
@@ -25,6 +26,17 @@ public static class Program
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
+        if (options.Headless && options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("player: --screenshot needs the window; leave out --headless");
+            return 2;
+        }
+        // Checked before anything starts: opening a window without a display would end the process.
+        if (!options.Headless && DisplayProbe.Check() is string noDisplay)
+        {
+            Console.Error.WriteLine($"player: {noDisplay}");
+            return 1;
+        }
 
         Application.Configure(new ApplicationSettings
         {
@@ -34,15 +46,54 @@ public static class Program
         });
 
         var loop = new EngineLoop(new SystemClock());
+        Screen.SetSize(options.Width, options.Height);
+        DesktopHost? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = new DesktopHost(loop, new DesktopOptions
+                {
+                    title = ProductName,
+                    width = options.Width,
+                    height = options.Height,
+                    screenshotPath = options.Screenshot,
+                });
+            }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine($"player: {e.Message}");
+                return 1;
+            }
+        }
+
         Logger.InfoFormat("Player start: {0} (data {1})", ProductName, options.DataPath);
         Boot.CreateEntry();
+        if (DemoScene.Wanted) DemoScene.Create();
 
-        var host = new HeadlessHost(loop);
-        int frames = host.Run(options.Frames, pace: true);
+        int frames;
+        string? screenshotError = null;
+        if (window is null)
+        {
+            var host = new HeadlessHost(loop);
+            frames = host.Run(options.Frames, pace: true);
+        }
+        else
+        {
+            frames = window.Run(options.Frames);
+            screenshotError = window.ScreenshotError;
+        }
 
         Logger.InfoFormat("Player quit after {0} frames", frames);
         loop.Quit();
         loop.Shutdown();
+        // After the shutdown, so objects destroyed there can still free what they hold on the GPU.
+        window?.Dispose();
+        if (screenshotError is not null)
+        {
+            Console.Error.WriteLine($"player: {screenshotError}");
+            return 1;
+        }
         return Application.quitExitCode;
     }
 }

@@ -4,7 +4,7 @@ namespace Engine;
 /// The built-in resource store: files under the game's "Resources" folder, found by their path without
 /// extension ("Log/Log4Net" is "Resources/Log/Log4Net.xml").
 /// </summary>
-public static class Resources
+public static partial class Resources
 {
     private static string? rootOverride;
 
@@ -38,9 +38,71 @@ public static class Resources
         return new TextAsset(File.ReadAllBytes(file)) { name = Path.GetFileName(path) };
     }
 
-    public static T? Load<T>(string path) where T : EngineObject
+    /// <summary>Every file of a resource path (same name, any extension), in ordinal order.</summary>
+    public static string[] FindFiles(string path)
     {
-        if (typeof(T).IsAssignableFrom(typeof(TextAsset))) return LoadText(path) as T;
+        if (!IsSafe(path)) return Array.Empty<string>();
+        string full = Path.Combine(Root, path.Replace('\\', '/'));
+        string? dir = Path.GetDirectoryName(full);
+        string stem = Path.GetFileName(full);
+        if (dir is null || !Directory.Exists(dir)) return Array.Empty<string>();
+        var found = Directory.EnumerateFiles(dir)
+            .Where(f => Path.GetFileNameWithoutExtension(f) == stem && !f.EndsWith(".meta", StringComparison.Ordinal))
+            .ToList();
+        found.Sort(string.CompareOrdinal);
+        return found.ToArray();
+    }
+
+    // Every built-in kind is read by the typed store (Resources.Assets.cs); these are extra kinds taught later.
+    private static readonly List<(Type Type, Func<string, EngineObject?> Load)> loaders = new();
+
+    /// <summary>
+    /// Teaches the store another kind: <paramref name="load"/> gets the resource path and returns a new object or
+    /// null. Later registrations are asked first, before the built-in kinds.
+    /// </summary>
+    public static void RegisterLoader(Type type, Func<string, EngineObject?> load)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(load);
+        lock (loaders) loaders.Add((type, load));
+    }
+
+    public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
+
+    /// <summary>The first registered kind assignable to <paramref name="type"/> that can read the path, or null.</summary>
+    private static EngineObject? LoadRegistered(string path, Type type)
+    {
+        (Type Type, Func<string, EngineObject?> Load)[] snapshot;
+        lock (loaders)
+        {
+            if (loaders.Count == 0) return null;
+            snapshot = loaders.ToArray();
+        }
+        for (int i = snapshot.Length - 1; i >= 0; i--)
+        {
+            if (!type.IsAssignableFrom(snapshot[i].Type)) continue;
+            var obj = snapshot[i].Load(path);
+            if (obj is not null) return obj;
+        }
+        return null;
+    }
+
+    private static readonly string[] imageExtensions = { ".png", ".jpg", ".jpeg" };
+
+    /// <summary>A PNG or JPEG file of the path as a texture; null when there is none or it does not decode.</summary>
+    public static Texture2D? LoadTexture(string path)
+    {
+        foreach (var file in FindFiles(path))
+        {
+            if (!imageExtensions.Contains(Path.GetExtension(file).ToLowerInvariant())) continue;
+            var tex = new Texture2D(4, 4);
+            if (tex.LoadImage(File.ReadAllBytes(file)))
+            {
+                tex.name = Path.GetFileName(path);
+                return tex;
+            }
+            EngineObject.DestroyImmediate(tex);
+        }
         return null;
     }
 

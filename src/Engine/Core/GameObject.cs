@@ -18,6 +18,21 @@ public sealed class GameObject : EngineObject
         activeInHierarchy = true;
     }
 
+    /// <summary>A template root: outside every scene, never active in the hierarchy, so its components run no hooks.</summary>
+    internal GameObject(string name, bool template)
+    {
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        isTemplate = template;
+        if (!template) World.Instance.AddRoot(this);
+        activeInHierarchy = !template;
+    }
+
+    /// <summary>True for the root of a scene-object template (an asset, not a scene object).</summary>
+    public bool isTemplate { get; }
+
     public GameObject(string name, params Type[] componentTypes) : this(name)
     {
         foreach (var t in componentTypes) AddComponent(t);
@@ -62,7 +77,7 @@ public sealed class GameObject : EngineObject
     internal void RefreshActiveInHierarchy()
     {
         var parent = transform.parent;
-        bool now = activeFlag && (parent is null || parent.gameObject.activeInHierarchy);
+        bool now = activeFlag && !isTemplate && (parent is null || parent.gameObject.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         // Components run their hooks in list order; children after their parent.

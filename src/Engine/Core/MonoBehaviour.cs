@@ -7,7 +7,7 @@ namespace Engine;
 /// Base of script components. Override only the hooks you need: the frame loop calls Update, LateUpdate
 /// and FixedUpdate only on types that override them.
 /// </summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract partial class MonoBehaviour : Behaviour
 {
     internal int updateSlot = -1;
     internal int lateUpdateSlot = -1;

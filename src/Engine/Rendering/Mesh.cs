@@ -186,7 +186,7 @@ public sealed class Mesh : EngineObject
         return m;
     }
 
-    /// <summary>The shared built-in mesh of a primitive (Unity's sizes: unit cube, 10×10 plane, unit quad, sphere of radius 0.5).</summary>
+    /// <summary>The shared built-in mesh of a primitive: unit cube, 10×10 plane facing up, unit quad facing -z, sphere of radius 0.5, cylinder and capsule 2 high.</summary>
     public static Mesh GetPrimitive(PrimitiveType type) => PrimitiveMeshes.Get(type);
 }
 
@@ -335,10 +335,9 @@ internal static class PrimitiveMeshes
             {
                 int a = i * (lon + 1) + j;
                 int below = a + lon + 1;
-                // Going round with phi turns from +z towards +x: seen from outside that is right to left, so
-                // a, a+1 and the ring below wind clockwise in this order.
-                b.T.Add(a); b.T.Add(a + 1); b.T.Add(below + 1);
-                b.T.Add(a); b.T.Add(below + 1); b.T.Add(below);
+                // Phi turns from +z towards +x, which seen from outside runs right to left.
+                b.T.Add(a); b.T.Add(below); b.T.Add(below + 1);
+                b.T.Add(a); b.T.Add(below + 1); b.T.Add(a + 1);
             }
         }
         return b.Build();
@@ -363,8 +362,8 @@ internal static class PrimitiveMeshes
         for (int j = 0; j < seg; j++)
         {
             int a = j, below = j + seg + 1;
-            b.T.Add(a); b.T.Add(a + 1); b.T.Add(below + 1);
-            b.T.Add(a); b.T.Add(below + 1); b.T.Add(below);
+            b.T.Add(a); b.T.Add(below); b.T.Add(below + 1);
+            b.T.Add(a); b.T.Add(below + 1); b.T.Add(a + 1);
         }
         foreach (float y in new[] { 1f, -1f })
         {
@@ -379,9 +378,8 @@ internal static class PrimitiveMeshes
             }
             for (int j = 0; j < seg; j++)
             {
-                // Seen from above, phi runs counter-clockwise; the top cap takes the reverse order.
-                if (y > 0f) { b.T.Add(center); b.T.Add(first + j + 1); b.T.Add(first + j); }
-                else { b.T.Add(center); b.T.Add(first + j); b.T.Add(first + j + 1); }
+                if (y > 0f) { b.T.Add(center); b.T.Add(first + j); b.T.Add(first + j + 1); }
+                else { b.T.Add(center); b.T.Add(first + j + 1); b.T.Add(first + j); }
             }
         }
         return b.Build();

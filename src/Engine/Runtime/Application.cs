@@ -27,6 +27,8 @@ public sealed class ApplicationSettings
     public string? persistentDataPath { get; set; }
     public string? temporaryCachePath { get; set; }
     public bool isDevelopmentBuild { get; set; }
+    /// <summary>Runs as inside the authoring tool: development-only checks are on.</summary>
+    public bool isEditor { get; set; }
 }
 
 public static class Application
@@ -44,7 +46,7 @@ public static class Application
     public static string streamingAssetsPath => Path.Combine(settings.dataPath, "StreamingAssets");
     public static string persistentDataPath => persistent;
     public static string temporaryCachePath => cache;
-    public static bool isEditor => false;
+    public static bool isEditor => settings.isEditor;
     public static bool isMobilePlatform => false;
     public static bool isPlaying => true;
     public static bool isDevelopmentBuild => settings.isDevelopmentBuild;

@@ -39,6 +39,9 @@ public sealed class EngineLoop
         Application.ResetState();
         Screen.ResetState();
         LayerMask.ResetNames();
+        Input.ResetState();
+        AudioSystem.ResetState();
+        RenderPipeline.ResetState();
         Debug.MainThreadId = Environment.CurrentManagedThreadId;
         startSeconds = lastSeconds = this.clock.Seconds;
         Current = this;

@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Engine;
 
 namespace Core.FS;
@@ -29,4 +33,19 @@ public static class AssetBundlePath
 
     /// <summary>Staging folder of hot-update downloads.</summary>
     public static string DownloadPath => $"{PersistentDataPath}/Download";
+
+    /// <summary>
+    /// The hashed file name of a bundle: the first four MD5 bytes of value + flag, little-endian unsigned,
+    /// in decimal, then ".ab". Needs the file-system configuration.
+    /// </summary>
+    public static string GetBundleName(string value) => GetBundleName(value, FSConfig.Require().Flag);
+
+    /// <summary>The same rule with a given flag (tools that build bundles for another configuration).</summary>
+    public static string GetBundleName(string value, string? flag)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var digest = MD5.HashData(Encoding.UTF8.GetBytes(value + flag));
+        uint number = BinaryPrimitives.ReadUInt32LittleEndian(digest);
+        return number.ToString(CultureInfo.InvariantCulture) + ASSETBUNDLE_EXTENSION;
+    }
 }

@@ -1,3 +1,5 @@
+using Core.FS;
+using Core.Net;
 using Engine;
 
 namespace Core;
@@ -27,10 +29,33 @@ public sealed class Main : MonoSingleton<Main>
     {
         // 1. The main-thread queue drains in the late frame (this creates the event proxy).
         MainThreadCaller.SetupTicker();
+
+        // 3. The registry of asset packages; packages are made on first use.
+        Singleton<ResourceManager>.GetInstance();
+
+        // 4. The registry of server connections; the scripts register and open them.
+        Singleton<RemoteManager>.GetInstance();
+    }
+
+    // The per-frame call: the frame's delta is read once and handed to each service in turn.
+    protected override void Update()
+    {
+        float deltaTime = Time.deltaTime;
+        // 2. Asset packages: bundle loads, queued requests and deliveries, the unload policy.
+        Singleton<ResourceManager>.Instance.Update(deltaTime);
     }
 
     protected override void OnApplicationQuit()
     {
         // Each step runs even when an earlier one failed; services that were never created are left alone.
+        // 1. Every server connection closes its socket.
+        try
+        {
+            if (RemoteManager.HasInstance) RemoteManager.Instance.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 }

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Desktop;
+using Engine.Desktop.Tests;
+using Raylib_cs;
+using N = System.Numerics;
+using Color = Engine.Color;
+using Material = Engine.Material;
+using Shader = Engine.Shader;
+using Camera = Engine.Camera;
+using Vector3 = Engine.Vector3;
+
+namespace Desktop.Bench;
+
+/// <summary>
+/// Frame time of a grid of lit cubes drawn through the engine (scene objects, camera, pipeline, backend)
+/// against raw raylib calls drawing the same cubes with the same mesh, shader and lights, in one window.
+/// Usage: Desktop.Bench [--cubes N] [--frames N] [--rounds N] [--size WxH] [--shots DIR]
+/// (--shots writes one frame of each kind, engine.png and raw.png, to check they show the same.)
+/// </summary>
+public static unsafe class Program
+{
+    public static int Main(string[] args)
+    {
+        int cubes = Arg(args, "--cubes", 1000), frames = Arg(args, "--frames", 200), rounds = Arg(args, "--rounds", 5);
+        var size = ArgText(args, "--size", "1280x720").Split('x');
+        int w = int.Parse(size[0]), h = int.Parse(size[1]);
+
+        Xvfb? xvfb = null;
+        if (DisplayProbe.Check() is not null)
+        {
+            xvfb = new Xvfb();
+            string display = xvfb.Display ?? throw new InvalidOperationException("no display and no Xvfb: " + xvfb.Problem);
+            setenv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        string? shots = ArgText(args, "--shots", "") is { Length: > 0 } d ? Path.GetFullPath(d) : null;
+        try { return Run(cubes, frames, rounds, w, h, shots); }
+        finally { xvfb?.Dispose(); }
+    }
+
+    private static int Run(int cubes, int frames, int rounds, int w, int h, string? shots)
+    {
+        var loop = new EngineLoop(new SystemClock());
+        using var host = new DesktopHost(loop, new DesktopOptions { title = "bench", width = w, height = h, resizable = false, noAudio = true });
+        Application.targetFrameRate = -1;
+        var positions = Grid(cubes);
+        var camPos = new Vector3(0f, 18f, -40f);
+        var target = new Vector3(0f, 0f, 0f);
+
+        // The engine's scene.
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.2f, 0.3f, 0.45f);
+        cam.transform.position = camPos;
+        cam.transform.LookAt(target);
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        var material = new Material(Shader.Find("Standard")) { color = new Color(0.9f, 0.5f, 0.2f) };
+        var root = new GameObject("Cubes");
+        foreach (var p in positions)
+        {
+            var go = Primitives.Create(PrimitiveType.Cube);
+            go.transform.SetParent(root.transform, false);
+            go.transform.position = p;
+            go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
+        }
+
+        // The same picture in raw raylib: its own cube mesh, the backend's shader and the same light and matrices.
+        var rawMesh = Raylib.GenMeshCube(1f, 1f, 1f);
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.LitFragment);
+        var rawMat = Raylib.LoadMaterialDefault();
+        rawMat.Shader = shader;
+        Color32 mc = material.color;
+        rawMat.Maps[0].Color = new Raylib_cs.Color(mc.r, mc.g, mc.b, mc.a);
+        SetRawLights(shader, RenderSettings.ambientLight, sun.transform.forward, sun.color * sun.intensity);
+        var uv = new N.Vector4(1f, 1f, 0f, 0f);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "uvTransform"), &uv, ShaderUniformDataType.Vec4);
+        var view = RaylibRenderBackend.ToRaylib(cam.worldToCameraMatrix);
+        var proj = RaylibRenderBackend.ToRaylib(cam.projectionMatrix);
+
+        string? rawShot = null;
+        void EngineFrames(int n) => host.Run(n);
+
+        void RawFrames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(51, 77, 115, 255));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(proj);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(view);
+                Rlgl.EnableDepthTest();
+                Rlgl.SetCullFace(0);
+                foreach (var p in positions)
+                    Raylib.DrawMesh(rawMesh, rawMat, N.Matrix4x4.Transpose(N.Matrix4x4.CreateTranslation(p.x, p.y, p.z)));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.DisableDepthTest();
+                Rlgl.SetCullFace(1);
+                if (rawShot is not null)
+                {
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, rawShot);
+                    Raylib.UnloadImage(img);
+                    rawShot = null;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+
+        double Measure(Action<int> body, int n)
+        {
+            var sw = Stopwatch.StartNew();
+            body(n);
+            return sw.Elapsed.TotalMilliseconds / n;
+        }
+
+        Raylib.SetTargetFPS(0);
+        if (shots is not null)
+        {
+            Directory.CreateDirectory(shots);
+            ScreenCapture.CaptureScreenshot(Path.Combine(shots, "engine.png"));
+            EngineFrames(1);
+            rawShot = Path.Combine(shots, "raw.png");
+            RawFrames(1);
+        }
+        Measure(EngineFrames, 30);
+        Measure(RawFrames, 30);
+        var engineTimes = new List<double>();
+        var rawTimes = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            // Alternating, so drift in the machine's speed touches both alike.
+            engineTimes.Add(Measure(EngineFrames, frames));
+            rawTimes.Add(Measure(RawFrames, frames));
+        }
+        double engine = Median(engineTimes), raw = Median(rawTimes);
+        Console.WriteLine($"{cubes} cubes, {w}x{h}, {rounds} rounds of {frames} frames, GL renderer: {Rlgl.GetVersion()}");
+        Console.WriteLine($"engine renderer: {engine:0.000} ms/frame (rounds: {string.Join(", ", engineTimes.Select(t => t.ToString("0.000")))})");
+        Console.WriteLine($"raw raylib:      {raw:0.000} ms/frame (rounds: {string.Join(", ", rawTimes.Select(t => t.ToString("0.000")))})");
+        Console.WriteLine($"ratio engine/raw: {engine / raw:0.000} (target <= 1.3)");
+
+        Raylib.UnloadMesh(rawMesh);
+        rawMat.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        Raylib.UnloadMaterial(rawMat);
+        loop.Quit();
+        loop.Shutdown();
+        return 0;
+    }
+
+    private static void SetRawLights(Raylib_cs.Shader s, Color ambient, Vector3 dir, Color color)
+    {
+        var amb = new N.Vector3(ambient.r, ambient.g, ambient.b);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "ambient"), &amb, ShaderUniformDataType.Vec3);
+        int one = 1;
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "lightCount"), &one, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "lightType"), &one, ShaderUniformDataType.Int);
+        var d = new N.Vector3(dir.x, dir.y, dir.z);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "lightDir"), &d, ShaderUniformDataType.Vec3);
+        var c = new N.Vector3(color.r, color.g, color.b);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "lightColor"), &c, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Cubes on a square grid, 2.5 units apart, in layers of 100.</summary>
+    private static List<Vector3> Grid(int n)
+    {
+        var list = new List<Vector3>(n);
+        for (int i = 0; i < n; i++)
+        {
+            int x = i % 10, z = i / 10 % 10, y = i / 100;
+            list.Add(new Vector3((x - 4.5f) * 2.5f, y * 1.5f, (z - 4.5f) * 2.5f));
+        }
+        return list;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+    }
+
+    private static string ArgText(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+}

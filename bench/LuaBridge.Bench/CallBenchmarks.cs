@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Engine;
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaBridge.Bench;
+
+public sealed class Thing
+{
+    public double Value { get; set; }
+    public double Scale(double k) => Value * k;
+}
+
+public static class Calc
+{
+    public static double Add(double a, double b) => a + b;
+    public static Vector3 Echo(Vector3 v) => new(v.x + 1, v.y, v.z);
+}
+
+/// <summary>Wrappers as the binding generator writes them.</summary>
+internal static unsafe class Wraps
+{
+    [UnmanagedCallersOnly]
+    public static int Add(IntPtr L)
+    {
+        try
+        {
+            LuaStack.Push(L, Calc.Add(LuaStack.CheckNumber(L, 1), LuaStack.CheckNumber(L, 2)));
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    public static int Echo(IntPtr L)
+    {
+        try
+        {
+            LuaStack.Push(L, Calc.Echo(LuaStack.CheckVector3(L, 1)));
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    public static int Scale(IntPtr L)
+    {
+        try
+        {
+            var obj = LuaStack.CheckSelf<Thing>(L, "Scale");
+            LuaStack.Push(L, obj.Scale(LuaStack.CheckNumber(L, 2)));
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    public static int get_Value(IntPtr L)
+    {
+        try
+        {
+            LuaStack.Push(L, LuaStack.CheckSelf<Thing>(L, "Value").Value);
+            return 1;
+        }
+        catch (Exception e) { return LuaStack.Raise(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    public static int set_Value(IntPtr L)
+    {
+        try
+        {
+            LuaStack.CheckSelf<Thing>(L, "Value").Value = LuaStack.CheckNumber(L, 2);
+            return 0;
+        }
+        catch (Exception e) { return LuaStack.Raise(L, e); }
+    }
+
+    /// <summary>The floor: a plain lua_CFunction doing the same work, no checks, no trampoline.</summary>
+    [UnmanagedCallersOnly]
+    public static int RawAdd(IntPtr L)
+    {
+        lua_pushnumber(L, Calc.Add(lua_tonumber(L, 1), lua_tonumber(L, 2)));
+        return 1;
+    }
+}
+
+public class ShortConfig : ManualConfig
+{
+    public ShortConfig()
+    {
+        AddJob(Job.ShortRun);
+        WithOptions(ConfigOptions.DisableOptimizationsValidator);
+    }
+}
+
+[MemoryDiagnoser]
+[Config(typeof(ShortConfig))]
+public unsafe class CallBenchmarks
+{
+    private const int N = 1000;
+
+    private LuaState? state;
+    private LuaFunction? bStatic, bInstance, bProperty, bVector, rStatic, bHeld;
+    private int heldRef;
+
+    private NLua.Lua? nlua;
+    private NLua.LuaFunction? nStatic, nInstance, nProperty, nVector, nHeld;
+
+    [GlobalSetup(Targets = new[] { nameof(Bridge_StaticCall), nameof(Raw_StaticCall), nameof(Bridge_InstanceMethod), nameof(Bridge_PropertyGetSet), nameof(Bridge_Vector3RoundTrip), nameof(Bridge_CallLuaFunction), nameof(Raw_PCallRegistryRef) })]
+    public void SetupBridge()
+    {
+        Engine.Debug.writeToStderr = false;
+        state = new LuaState();
+        var L = state;
+        L.BeginModule(null);
+        L.BeginStaticLibs("Calc");
+        L.RegFunction("Add", &Wraps.Add);
+        L.RegFunction("Echo", &Wraps.Echo);
+        L.EndStaticLibs();
+        L.BeginClass(typeof(Thing), null);
+        L.RegFunction("Scale", &Wraps.Scale);
+        L.RegVar("Value", &Wraps.get_Value, &Wraps.set_Value);
+        L.EndClass();
+        L.EndModule();
+        L.Start();
+        lua_pushcclosure(L.L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Wraps.RawAdd, 0);
+        lua_rawsetfield(L.L, LUA_GLOBALSINDEX, "RawAdd");
+        L["thing"] = new Thing { Value = 1 };
+        bStatic = L.DoString<LuaFunction>("local add = Calc.Add return function() for i = 1, 1000 do add(i, 2) end end");
+        rStatic = L.DoString<LuaFunction>("local add = RawAdd return function() for i = 1, 1000 do add(i, 2) end end");
+        bInstance = L.DoString<LuaFunction>("local t = thing return function() for i = 1, 1000 do t:Scale(2) end end");
+        bProperty = L.DoString<LuaFunction>("local t = thing return function() for i = 1, 1000 do t.Value = t.Value + 1 end end");
+        bVector = L.DoString<LuaFunction>("local echo, v = Calc.Echo, Vector3.New(1, 2, 3) return function() for i = 1, 1000 do v = echo(v) end end");
+        bHeld = L.DoString<LuaFunction>("return function(a, b) return a + b end");
+        bHeld.Push();
+        heldRef = luaL_ref(L.L, LUA_REGISTRYINDEX);
+    }
+
+    [GlobalSetup(Targets = new[] { nameof(NLua_StaticCall), nameof(NLua_InstanceMethod), nameof(NLua_PropertyGetSet), nameof(NLua_Vector3RoundTrip), nameof(NLua_CallLuaFunction) })]
+    public void SetupNLua()
+    {
+        nlua = new NLua.Lua();
+        nlua.RegisterFunction("CalcAdd", typeof(Calc).GetMethod(nameof(Calc.Add)));
+        nlua.RegisterFunction("CalcEcho", typeof(Calc).GetMethod(nameof(Calc.Echo)));
+        nlua["thing"] = new Thing { Value = 1 };
+        nlua["start"] = new Vector3(1, 2, 3);
+        nStatic = (NLua.LuaFunction)nlua.DoString("local add = CalcAdd return function() for i = 1, 1000 do add(i, 2) end end")[0];
+        nInstance = (NLua.LuaFunction)nlua.DoString("local t = thing return function() for i = 1, 1000 do t:Scale(2) end end")[0];
+        nProperty = (NLua.LuaFunction)nlua.DoString("local t = thing return function() for i = 1, 1000 do t.Value = t.Value + 1 end end")[0];
+        nVector = (NLua.LuaFunction)nlua.DoString("local echo, v = CalcEcho, start return function() for i = 1, 1000 do v = echo(v) end end")[0];
+        nHeld = (NLua.LuaFunction)nlua.DoString("return function(a, b) return a + b end")[0];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        state?.Dispose();
+        nlua?.Dispose();
+    }
+
+    // ---- Lua -> C#: a Lua loop of 1000 calls, reported per call ----
+
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_StaticCall() => bStatic!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Raw_StaticCall() => rStatic!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLua_StaticCall() => nStatic!.Call();
+
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_InstanceMethod() => bInstance!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLua_InstanceMethod() => nInstance!.Call();
+
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_PropertyGetSet() => bProperty!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLua_PropertyGetSet() => nProperty!.Call();
+
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_Vector3RoundTrip() => bVector!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLua_Vector3RoundTrip() => nVector!.Call();
+
+    // ---- C# -> Lua: one call of a held function with two numbers ----
+
+    [Benchmark] public double Bridge_CallLuaFunction() => bHeld!.Invoke<double, double, double>(1, 2);
+
+    [Benchmark]
+    public double Raw_PCallRegistryRef()
+    {
+        IntPtr L = state!.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, heldRef);
+        lua_pushnumber(L, 1);
+        lua_pushnumber(L, 2);
+        lua_pcall(L, 2, 1, 0);
+        double r = lua_tonumber(L, -1);
+        lua_settop(L, -2);
+        return r;
+    }
+
+    [Benchmark] public object NLua_CallLuaFunction() => nHeld!.Call(1.0, 2.0)[0];
+}

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Core;
+using Engine;
+
+namespace Transfer.Bench;
+
+/// <summary>
+/// Download throughput: <see cref="ResumeDownloader"/> against curl, fetching the same file from the same
+/// dev update server (a separate process), alternating in one run. Also "fetch URL DIR": one resumable
+/// download in this process, for tests that kill a download half-way.
+/// </summary>
+public static class Program
+{
+    private const string Usage =
+        "usage: Transfer.Bench [--size-mib N] [--rounds N] [--dir DIR]\n" +
+        "       Transfer.Bench fetch URL DIR [--timeout-ms N]";
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Length > 0 && args[0] == "fetch") return Fetch(args);
+            return Bench(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private static int Fetch(string[] args)
+    {
+        if (args.Length < 3) throw new ArgumentException("fetch needs URL and DIR");
+        string url = args[1], dir = args[2];
+        int timeout = 20000;
+        for (int i = 3; i < args.Length; i++)
+        {
+            if (args[i] == "--timeout-ms" && i + 1 < args.Length) timeout = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else throw new ArgumentException($"unknown flag {args[i]}");
+        }
+        StartEngine(Path.Combine(dir, ".engine"));
+        var downloader = new ResumeDownloader(url, dir) { timeout = timeout };
+        long reported = -1;
+        downloader.progressAction = d =>
+        {
+            // One line per chunk would flood the pipe; a line per MiB is enough to follow it.
+            if (d.CompletedLength - reported < 1 << 20 && d.CompletedLength != d.TotalLength) return;
+            reported = d.CompletedLength;
+            Console.Out.WriteLine($"progress {d.CompletedLength}/{d.TotalLength}");
+            Console.Out.Flush();
+        };
+        downloader.Start(false);
+        Console.Out.WriteLine(downloader.IsSuccess ? "done" : "failed");
+        return downloader.IsSuccess ? 0 : 1;
+    }
+
+    private static int Bench(string[] args)
+    {
+        int sizeMiB = 256, rounds = 5;
+        string? dir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--size-mib": sizeMiB = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--dir": dir = Next(); break;
+                default: throw new ArgumentException($"unknown flag {args[i]}");
+            }
+        }
+        dir ??= Path.Combine(Path.GetTempPath(), "transfer-bench-" + Environment.ProcessId);
+        string serve = Path.Combine(dir, "serve");
+        string outDotnet = Path.Combine(dir, "out-downloader");
+        string outCurl = Path.Combine(dir, "out-curl");
+        Directory.CreateDirectory(serve);
+        Directory.CreateDirectory(outDotnet);
+        Directory.CreateDirectory(outCurl);
+        StartEngine(Path.Combine(dir, ".engine"));
+        try
+        {
+            string file = Path.Combine(serve, "big.bin");
+            long size = (long)sizeMiB << 20;
+            string md5 = WriteRandomFile(file, size);
+            using var server = StartServer(serve, out string baseUrl);
+            string url = baseUrl + "/big.bin";
+            Console.WriteLine($"file {sizeMiB} MiB, {rounds} rounds each, alternating; server {baseUrl} (separate process)");
+
+            // One untimed pass of each warms the page cache, the JIT and the server.
+            RunDownloader(url, outDotnet);
+            RunCurl(url, Path.Combine(outCurl, "big.bin"));
+            var ours = new List<double>();
+            var curls = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                bool oursFirst = r % 2 == 0;
+                if (oursFirst) ours.Add(RunDownloader(url, outDotnet));
+                curls.Add(RunCurl(url, Path.Combine(outCurl, "big.bin")));
+                if (!oursFirst) ours.Add(RunDownloader(url, outDotnet));
+                Console.WriteLine($"round {r + 1}: ResumeDownloader {Rate(size, ours[^1]):F0} MiB/s, curl {Rate(size, curls[^1]):F0} MiB/s");
+            }
+            if (Md5(Path.Combine(outDotnet, "big.bin")) != md5 || Md5(Path.Combine(outCurl, "big.bin")) != md5)
+            {
+                Console.Error.WriteLine("a download does not match the served file");
+                return 1;
+            }
+            double oursMedian = Median(ours), curlMedian = Median(curls);
+            Console.WriteLine($"median: ResumeDownloader {Rate(size, oursMedian):F0} MiB/s, curl {Rate(size, curlMedian):F0} MiB/s");
+            Console.WriteLine($"throughput ratio ResumeDownloader/curl = {curlMedian / oursMedian:F2} (target >= 0.90)");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static double RunDownloader(string url, string outDir)
+    {
+        string target = Path.Combine(outDir, "big.bin");
+        if (File.Exists(target)) File.Delete(target);
+        var d = new ResumeDownloader(url, outDir);
+        var watch = Stopwatch.StartNew();
+        d.Start(false);
+        double seconds = watch.Elapsed.TotalSeconds;
+        if (!d.IsSuccess) throw new InvalidOperationException("ResumeDownloader failed");
+        return seconds;
+    }
+
+    private static double RunCurl(string url, string target)
+    {
+        if (File.Exists(target)) File.Delete(target);
+        var watch = Stopwatch.StartNew();
+        using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "--noproxy", "*", "-o", target, url]) { UseShellExecute = false })!;
+        curl.WaitForExit();
+        double seconds = watch.Elapsed.TotalSeconds;
+        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed with exit code {curl.ExitCode}");
+        return seconds;
+    }
+
+    private static ServerProcess StartServer(string root, out string baseUrl)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
+        var info = new ProcessStartInfo("dotnet", [dll, "--port", "0", "--update-root", root, "--http-port", "0",
+            "--parent-pid", Environment.ProcessId.ToString(CultureInfo.InvariantCulture)])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        };
+        var process = Process.Start(info)!;
+        const string marker = "update server listening on ";
+        while (true)
+        {
+            string? line = process.StandardOutput.ReadLine();
+            if (line is null) throw new InvalidOperationException("the dev server did not start");
+            int at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at < 0) continue;
+            baseUrl = line[(at + marker.Length)..].Split(' ')[0];
+            return new ServerProcess(process);
+        }
+    }
+
+    private sealed class ServerProcess(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    private static void StartEngine(string dir)
+    {
+        Application.Configure(new ApplicationSettings
+        {
+            productName = "TransferBench",
+            dataPath = Path.Combine(dir, "data"),
+            persistentDataPath = Path.Combine(dir, "persistent"),
+            temporaryCachePath = Path.Combine(dir, "cache"),
+        });
+        _ = new EngineLoop(new SystemClock());
+    }
+
+    private static string WriteRandomFile(string path, long size)
+    {
+        var buffer = new byte[1 << 20];
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using (var fs = new FileStream(path, FileMode.Create, FileAccess.Write))
+        {
+            for (long written = 0; written < size; written += buffer.Length)
+            {
+                Random.Shared.NextBytes(buffer);
+                int n = (int)Math.Min(buffer.Length, size - written);
+                fs.Write(buffer, 0, n);
+                md5.AppendData(buffer, 0, n);
+            }
+        }
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
+    }
+
+    private static string Md5(string path)
+    {
+        using var fs = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(fs));
+    }
+
+    private static double Rate(long bytes, double seconds) => bytes / seconds / (1 << 20);
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}

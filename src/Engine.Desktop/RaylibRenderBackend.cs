@@ -1,0 +1,371 @@
+using Raylib_cs;
+using N = System.Numerics;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the pipeline's calls with raylib: meshes and textures are uploaded on first use (and again when
+/// their version changes), lit materials use a small Lambert shader. Main thread only, inside a drawing frame.
+/// </summary>
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly RlShader lit;
+    private readonly RlShader unlit;
+    private RlMaterial litMaterial;
+    private RlMaterial unlitMaterial;
+    private readonly int litUv, unlitUv, locAmbient, locLightCount, locLightType, locLightPos, locLightDir, locLightColor, locLightRange;
+    private readonly HashSet<GpuMesh> meshes = new();
+    private readonly HashSet<GpuTexture> textures = new();
+    private readonly RaylibScreenDrawer screen;
+    private bool disposed;
+
+    private sealed class GpuMesh
+    {
+        public RlMesh mesh;
+        public int version;
+        public bool valid;
+    }
+
+    internal sealed class GpuTexture
+    {
+        public RlTexture texture;
+        public int version;
+        public FilterMode filter;
+        public TextureWrapMode wrap;
+    }
+
+    public RaylibRenderBackend(RaylibFonts fonts)
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.LitFragment);
+        unlit = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.UnlitFragment);
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        unlitMaterial = Raylib.LoadMaterialDefault();
+        unlitMaterial.Shader = unlit;
+        litUv = Raylib.GetShaderLocation(lit, "uvTransform");
+        unlitUv = Raylib.GetShaderLocation(unlit, "uvTransform");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
+        locLightType = Raylib.GetShaderLocation(lit, "lightType");
+        locLightPos = Raylib.GetShaderLocation(lit, "lightPos");
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locLightRange = Raylib.GetShaderLocation(lit, "lightRange");
+        screen = new RaylibScreenDrawer(this, fonts);
+        Engine.Mesh.NativeRelease = ReleaseMesh;
+        Texture.NativeRelease = ReleaseTexture;
+    }
+
+    public void BeginFrame(int width, int height)
+    {
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+    }
+
+    public void BeginCamera(in CameraSetup setup)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var vp = setup.viewport;
+        int x = (int)vp.x, y = (int)vp.y, w = (int)vp.width, h = (int)vp.height;
+        Rlgl.Viewport(x, y, w, h);
+        Clear(setup.clearFlags, setup.backgroundColor, x, y, w, h);
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ToRaylib(setup.projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ToRaylib(setup.view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Front faces wind clockwise on screen, the reverse of GL's default.
+        Rlgl.SetCullFace(CullFront);
+        SetLights(setup.lighting);
+    }
+
+    private static void Clear(CameraClearFlags flags, Engine.Color bg, int x, int y, int w, int h)
+    {
+        if (flags == CameraClearFlags.Nothing) return;
+        // A clear fills the whole framebuffer unless scissored to the viewport.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (flags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Color32 c = bg;
+            Rlgl.ClearColor(c.r, c.g, c.b, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void SetLights(SceneLighting l)
+    {
+        var amb = new N.Vector3(l.ambient.r, l.ambient.g, l.ambient.b);
+        Raylib.SetShaderValue(lit, locAmbient, &amb, ShaderUniformDataType.Vec3);
+        int count = Math.Min(l.count, SceneLighting.MaxLights);
+        Raylib.SetShaderValue(lit, locLightCount, &count, ShaderUniformDataType.Int);
+        const int max = SceneLighting.MaxLights;
+        int* types = stackalloc int[max];
+        N.Vector3* pos = stackalloc N.Vector3[max];
+        N.Vector3* dir = stackalloc N.Vector3[max];
+        N.Vector3* col = stackalloc N.Vector3[max];
+        float* range = stackalloc float[max];
+        for (int i = 0; i < max; i++)
+        {
+            var d = i < count ? l.lights[i] : default;
+            types[i] = (int)d.type;
+            pos[i] = new N.Vector3(d.position.x, d.position.y, d.position.z);
+            dir[i] = new N.Vector3(d.direction.x, d.direction.y, d.direction.z);
+            col[i] = new N.Vector3(d.color.r, d.color.g, d.color.b);
+            range[i] = d.range;
+        }
+        Raylib.SetShaderValueV(lit, locLightType, types, ShaderUniformDataType.Int, max);
+        Raylib.SetShaderValueV(lit, locLightPos, pos, ShaderUniformDataType.Vec3, max);
+        Raylib.SetShaderValueV(lit, locLightDir, dir, ShaderUniformDataType.Vec3, max);
+        Raylib.SetShaderValueV(lit, locLightColor, col, ShaderUniformDataType.Vec3, max);
+        Raylib.SetShaderValueV(lit, locLightRange, range, ShaderUniformDataType.Float, max);
+    }
+
+    public void Draw(in DrawCall call)
+    {
+        var gpu = EnsureMesh(call.mesh);
+        if (gpu is null) return;
+        var shader = call.material.shader;
+        ref RlMaterial mat = ref (shader.isLit ? ref litMaterial : ref unlitMaterial);
+        Color32 c = call.material.color * call.tint;
+        mat.Maps[0].Color = new RlColor(c.r, c.g, c.b, c.a);
+        mat.Maps[0].Texture = TextureFor(call.texture);
+        var st = call.material.mainTextureScale;
+        var off = call.material.mainTextureOffset;
+        var uv = new N.Vector4(st.x, st.y, off.x, off.y);
+        Raylib.SetShaderValue(mat.Shader, shader.isLit ? litUv : unlitUv, &uv, ShaderUniformDataType.Vec4);
+
+        var m = call.matrix;
+        bool mirrored = Determinant3(m) < 0f;
+        bool transparent = shader.isTransparent;
+        if (transparent)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+        }
+        else if (mirrored) Rlgl.SetCullFace(CullBack);
+
+        Raylib.DrawMesh(gpu.mesh, mat, ToRaylib(m));
+
+        if (transparent)
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        else if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    public IScreenDrawer BeginScreen()
+    {
+        Rlgl.DisableBackfaceCulling();
+        screen.Begin();
+        return screen;
+    }
+
+    public void EndScreen()
+    {
+        screen.End();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void EndFrame() => Rlgl.DrawRenderBatchActive();
+
+    /// <summary>The GPU texture for an engine texture, uploading it if it is new or changed; raylib's white texture for none.</summary>
+    internal RlTexture TextureFor(Texture? t)
+    {
+        if (t is not Texture2D t2 || !EngineObject.IsAlive(t2)) return WhiteTexture;
+        var gpu = t2.NativeHandle as GpuTexture;
+        if (gpu is null || gpu.version != t2.Version || gpu.texture.Width != t2.width || gpu.texture.Height != t2.height)
+        {
+            var pixels = t2.GetPixels32();
+            fixed (Color32* p = pixels)
+            {
+                if (gpu is not null && gpu.texture.Width == t2.width && gpu.texture.Height == t2.height)
+                {
+                    Rlgl.UpdateTexture(gpu.texture.Id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+                else
+                {
+                    if (gpu is not null) ReleaseTexture(t2);
+                    // Rows go up bottom row first, so texture coordinate v = 0 is the bottom of the image.
+                    uint id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    gpu = new GpuTexture
+                    {
+                        texture = new RlTexture { Id = id, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                        filter = (FilterMode)(-1),
+                        wrap = (TextureWrapMode)(-1),
+                    };
+                    textures.Add(gpu);
+                    t2.NativeHandle = gpu;
+                }
+            }
+            gpu.version = t2.Version;
+        }
+        if (gpu.filter != t2.filterMode)
+        {
+            Raylib.SetTextureFilter(gpu.texture, t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            gpu.filter = t2.filterMode;
+        }
+        if (gpu.wrap != t2.wrapMode)
+        {
+            Raylib.SetTextureWrap(gpu.texture, t2.wrapMode switch
+            {
+                TextureWrapMode.Repeat => TextureWrap.Repeat,
+                TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+                _ => TextureWrap.Clamp,
+            });
+            gpu.wrap = t2.wrapMode;
+        }
+        return gpu.texture;
+    }
+
+    private static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private GpuMesh? EnsureMesh(Engine.Mesh m)
+    {
+        var gpu = m.NativeHandle as GpuMesh;
+        if (gpu is not null && gpu.version == m.Version) return gpu.valid ? gpu : null;
+        if (gpu is not null) ReleaseMesh(m);
+        gpu = Upload(m);
+        meshes.Add(gpu);
+        m.NativeHandle = gpu;
+        return gpu.valid ? gpu : null;
+    }
+
+    private static GpuMesh Upload(Engine.Mesh m)
+    {
+        var gpu = new GpuMesh { version = m.Version };
+        var v = m.VertexSpan;
+        var tris = m.TriangleSpan;
+        if (v.Length == 0 || tris.Length < 3) return gpu;
+        var n = m.NormalSpan;
+        var uv = m.UvSpan;
+        var col = m.ColorSpan;
+        Vector3[]? smooth = n.Length == v.Length ? null : SmoothNormals(v, tris);
+        // Indices are 16-bit: larger meshes go up as plain triangle lists.
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : tris.Length - tris.Length % 3;
+        var rm = new RlMesh { VertexCount = count, TriangleCount = tris.Length / 3 };
+        rm.AllocVertices();
+        rm.AllocTexCoords();
+        rm.AllocNormals();
+        if (col.Length == v.Length) rm.AllocColors();
+        if (indexed) rm.AllocIndices();
+        for (int i = 0; i < count; i++)
+        {
+            int s = indexed ? i : tris[i];
+            var p = v[s];
+            rm.Vertices[i * 3] = p.x; rm.Vertices[i * 3 + 1] = p.y; rm.Vertices[i * 3 + 2] = p.z;
+            var nn = smooth is null ? n[s] : smooth[s];
+            rm.Normals[i * 3] = nn.x; rm.Normals[i * 3 + 1] = nn.y; rm.Normals[i * 3 + 2] = nn.z;
+            var t = s < uv.Length ? uv[s] : default;
+            rm.TexCoords[i * 2] = t.x; rm.TexCoords[i * 2 + 1] = t.y;
+            if (rm.Colors is not null)
+            {
+                var c = col[s];
+                rm.Colors[i * 4] = c.r; rm.Colors[i * 4 + 1] = c.g; rm.Colors[i * 4 + 2] = c.b; rm.Colors[i * 4 + 3] = c.a;
+            }
+        }
+        if (indexed)
+        {
+            int ni = rm.TriangleCount * 3;
+            for (int i = 0; i < ni; i++) rm.Indices[i] = (ushort)tris[i];
+        }
+        Raylib.UploadMesh(ref rm, m.IsDynamic);
+        gpu.mesh = rm;
+        gpu.valid = true;
+        return gpu;
+    }
+
+    private static Vector3[] SmoothNormals(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> tris)
+    {
+        var n = new Vector3[v.Length];
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
+        return n;
+    }
+
+    private void ReleaseMesh(Engine.Mesh m)
+    {
+        if (m.NativeHandle is not GpuMesh gpu) return;
+        m.NativeHandle = null;
+        if (!meshes.Remove(gpu)) return;
+        if (gpu.valid) Raylib.UnloadMesh(gpu.mesh);
+    }
+
+    private void ReleaseTexture(Texture t)
+    {
+        if (t.NativeHandle is not GpuTexture gpu) return;
+        t.NativeHandle = null;
+        if (!textures.Remove(gpu)) return;
+        Rlgl.UnloadTexture(gpu.texture.Id);
+    }
+
+    private static float Determinant3(in Matrix4x4 m)
+        => m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
+
+    /// <summary>raylib's matrices read M(r+1)(c+1) as row r, column c of the column-vector matrix.</summary>
+    internal static N.Matrix4x4 ToRaylib(in Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    /// <summary>Frees every GPU copy while the window's context still exists.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var g in meshes) if (g.valid) Raylib.UnloadMesh(g.mesh);
+        meshes.Clear();
+        foreach (var t in textures) Rlgl.UnloadTexture(t.texture.Id);
+        textures.Clear();
+        foreach (var m in EngineObject.FindObjectsOfType<Engine.Mesh>()) m.NativeHandle = null;
+        foreach (var t in EngineObject.FindObjectsOfType<Texture>()) t.NativeHandle = null;
+        if (Engine.Mesh.NativeRelease == ReleaseMesh) Engine.Mesh.NativeRelease = null;
+        if (Texture.NativeRelease == ReleaseTexture) Texture.NativeRelease = null;
+        // Unloading a material also unloads its shader and any texture left in its maps.
+        litMaterial.Maps[0].Texture = WhiteTexture;
+        unlitMaterial.Maps[0].Texture = WhiteTexture;
+        Raylib.UnloadMaterial(litMaterial);
+        Raylib.UnloadMaterial(unlitMaterial);
+    }
+}

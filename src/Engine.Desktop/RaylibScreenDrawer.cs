@@ -1,0 +1,77 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>Screen layers' drawing through raylib's batch: top-left pixel coordinates, scissor clips.</summary>
+internal sealed class RaylibScreenDrawer : ScreenDrawerBase
+{
+    // Room left in raylib's batch buffer for one run of triangles; larger runs are split.
+    private const int ChunkVertices = 3 * 1024;
+
+    private readonly RaylibRenderBackend backend;
+    private readonly RaylibFonts fonts;
+    private bool scissoring;
+
+    public RaylibScreenDrawer(RaylibRenderBackend backend, RaylibFonts fonts)
+    {
+        this.backend = backend;
+        this.fonts = fonts;
+    }
+
+    public override int width => Raylib.GetScreenWidth();
+    public override int height => Raylib.GetScreenHeight();
+
+    public void Begin() => scissoring = false;
+
+    public void End()
+    {
+        ResetClips();
+        if (scissoring) Raylib.EndScissorMode();
+        scissoring = false;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    protected override void ApplyClip(Rect? rect)
+    {
+        if (rect is not Rect r)
+        {
+            if (scissoring) Raylib.EndScissorMode();
+            scissoring = false;
+            return;
+        }
+        int x0 = (int)MathF.Floor(r.xMin), y0 = (int)MathF.Floor(r.yMin);
+        int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        scissoring = true;
+    }
+
+    protected override void DrawTrianglesCore(Texture? texture, ReadOnlySpan<ScreenVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        var tex = backend.TextureFor(texture);
+        for (int start = 0; start < indices.Length; start += ChunkVertices)
+        {
+            int n = Math.Min(ChunkVertices, indices.Length - start);
+            Rlgl.CheckRenderBatchLimit(n);
+            // Begin resets the texture when the batch's draw mode changes, so the texture comes after it.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
+            for (int i = start; i < start + n; i++)
+            {
+                var v = vertices[indices[i]];
+                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+                Rlgl.Vertex2f(v.position.x, v.position.y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    protected override void DrawTextCore(Engine.Font font, string text, Vector2 position, float size, Engine.Color color, float spacing)
+    {
+        var f = fonts.Get(font, size, text);
+        Color32 c = color;
+        Raylib.DrawTextEx(f, text, new System.Numerics.Vector2(position.x, position.y), size, spacing, new RlColor(c.r, c.g, c.b, c.a));
+    }
+}

@@ -1,0 +1,8 @@
+namespace Core.Net;
+
+public interface IHeartbeat : IUpdateable
+{
+    void Start();
+
+    void Stop();
+}

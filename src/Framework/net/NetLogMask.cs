@@ -1,0 +1,35 @@
+using System.Text;
+
+namespace Core.Net;
+
+/// <summary>
+/// Keeps message contents (tokens, passwords) out of the send and receive log lines. A masked message id
+/// shows only its length; with <see cref="LengthOnlyAtWarning"/> (the default) every warning line does,
+/// since warnings reach release log files. Main thread only.
+/// </summary>
+public static class NetLogMask
+{
+    private static readonly HashSet<int> masked = new();
+
+    public static bool LengthOnlyAtWarning { get; set; } = true;
+
+    public static void Mask(int msgId) => masked.Add(msgId);
+
+    public static void Unmask(int msgId) => masked.Remove(msgId);
+
+    public static bool IsMasked(int msgId) => masked.Contains(msgId);
+
+    /// <summary>The content as a log line may show it.</summary>
+    public static string Content(int msgId, string text, bool warning)
+    {
+        if (masked.Contains(msgId)) return $"<masked {Encoding.UTF8.GetByteCount(text)} bytes>";
+        if (warning && LengthOnlyAtWarning) return $"<{Encoding.UTF8.GetByteCount(text)} bytes>";
+        return text;
+    }
+
+    internal static void Reset()
+    {
+        masked.Clear();
+        LengthOnlyAtWarning = true;
+    }
+}

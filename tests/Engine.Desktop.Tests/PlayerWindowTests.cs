@@ -1,0 +1,103 @@
+using Player;
+
+namespace Engine.Desktop.Tests;
+
+[Collection(XvfbCollection.Name)]
+public class PlayerWindowTests : IDisposable
+{
+    private const int W = 320, H = 240;
+
+    private readonly Xvfb xvfb;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "player-shots-" + Guid.NewGuid().ToString("N"));
+
+    public PlayerWindowTests(Xvfb xvfb)
+    {
+        this.xvfb = xvfb;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private Dictionary<string, string?> Env() => new() { ["DISPLAY"] = xvfb.Require(), ["WAYLAND_DISPLAY"] = null };
+
+    /// <summary>A pixel of a PNG, counted from the top-left corner as the file shows it.</summary>
+    private static Color32 Pixel(Texture2D image, int x, int yFromTop) => image.GetPixel(x, image.height - 1 - yFromTop);
+
+    private static void AssertColor(Color expected, Color32 actual, string what)
+    {
+        Color32 e = expected;
+        int d = Math.Max(Math.Abs(e.r - actual.r), Math.Max(Math.Abs(e.g - actual.g), Math.Abs(e.b - actual.b)));
+        Assert.True(d <= 3, $"{what}: expected {e}, found {actual}");
+    }
+
+    [WindowFact]
+    public void ScreenshotShowsTheClearColourTheMarkerMeshAndTheOverlay()
+    {
+        string shot = Path.Combine(dir, "frame.png");
+        var run = PlayerRun.Run(Env(), "--frames", "5", "--size", $"{W}x{H}", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
+
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
+        Assert.Equal((W, H), (image.width, image.height));
+        Assert.False(File.Exists(shot + ".tmp"));
+
+        AssertColor(DemoScene.ClearColor, Pixel(image, 0, 0), "top-left corner");
+        AssertColor(DemoScene.ClearColor, Pixel(image, W - 1, 0), "top-right corner");
+
+        // Where the engine's own camera maths puts the marker is where the window drew it.
+        _ = new EngineLoop(new ManualClock());
+        Screen.SetSize(W, H);
+        DemoScene.Create();
+        var at = Camera.main!.WorldToScreenPoint(GameObject.Find(DemoScene.BeaconName)!.transform.position);
+        AssertColor(DemoScene.BeaconColor, image.GetPixel((int)at.x, (int)at.y), $"marker at {at}");
+
+        var panel = DemoScene.PanelRect;
+        AssertColor(DemoScene.PanelColor, Pixel(image, (int)panel.x + 3, (int)panel.yMax - 3), "label panel");
+    }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        string shot = Path.Combine(dir, "no-such-folder", "frame.png");
+        var run = PlayerRun.Run(Env(), "--frames", "2", "--size", $"{W}x{H}", "--screenshot", shot);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("could not write the screenshot", run.Stderr);
+        Assert.False(File.Exists(shot));
+    }
+}
+
+public class PlayerWithoutDisplayTests
+{
+    public static TheoryData<string?, string?, string> NoDisplay() => new()
+    {
+        { null, null, "player: no display: DISPLAY is not set" },
+        { null, "wayland-7", "player: no X display: only the Wayland display wayland-7 is set" },
+        // A display number no server listens on.
+        { ":187", null, "player: no display: the X server at DISPLAY=:187 does not answer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplay))]
+    public void SaysSoInOneLineAndExitsNonZero(string? display, string? wayland, string start)
+    {
+        Assert.False(File.Exists("/tmp/.X11-unix/X187"), "a server happens to run on :187");
+        var run = PlayerRun.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, "--frames", "1");
+        Assert.Equal(1, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith(start, lines[0]);
+    }
+
+    [Fact]
+    public void HeadlessRunsWithoutADisplayButTakesNoScreenshot()
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var ok = PlayerRun.Run(noDisplay, "--headless", "--frames", "3");
+        Assert.True(ok.ExitCode == 0, ok.Stderr);
+
+        var refused = PlayerRun.Run(noDisplay, "--headless", "--frames", "3", "--screenshot", "x.png");
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("--screenshot needs the window", refused.Stderr);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Engine.Desktop.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class XvfbCollection : ICollectionFixture<Xvfb>
+{
+    public const string Name = "window";
+}
+
+/// <summary>A test that needs an X server: skipped with the reason when Xvfb is missing, unless CI=true.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!File.Exists(Xvfb.Binary) && !Xvfb.InCi)
+            Skip = $"window test skipped: {Xvfb.Binary} is missing (install the Debian package xvfb, or run ./test)";
+    }
+}

@@ -1,0 +1,105 @@
+using AssetBuilder;
+using Core;
+using Core.FS;
+using Engine;
+
+namespace Framework.Tests.Assets;
+
+/// <summary>
+/// A fresh world with a game folder: sources under "src" (Assets/...), packages built into the built-in folder
+/// (data/StreamingAssets/Unknown) or the update folder (persistent/Unknown), resources under data/Resources.
+/// </summary>
+internal sealed class AssetWorld : IDisposable
+{
+    public readonly TestWorld World;
+    public readonly FSConfig Config;
+    public readonly LogCapture Log;
+
+    public AssetWorld(int offset = 0, string flag = "", string key = "k3y-for-tests")
+    {
+        World = new TestWorld();
+        Directory.CreateDirectory(Src);
+        Config = FSConfig.Create(offset, flag, key);
+        WriteResource("FS/Key.json", Config.ToJson());
+        AssetManager.ResetShared();
+        if (ResourceManager.HasInstance) ResourceManager.Instance.Dispose();
+        Logger.SetConfig("""
+            <log4net>
+              <appender name="C" type="Core.UnityConsoleAppender, Framework">
+                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
+              </appender>
+              <root><level value="ALL" /><appender-ref ref="C" /></root>
+            </log4net>
+            """);
+        Log = new LogCapture();
+    }
+
+    public string Src => Path.Combine(World.Dir, "src");
+    public string Data => Path.Combine(World.Dir, "data");
+    public string BuiltIn => Path.Combine(Data, "StreamingAssets", "Unknown");
+    public string UpdateRoot => Path.Combine(World.Dir, "persistent", "Unknown");
+
+    public void Write(string relPath, string content) => Write(relPath, System.Text.Encoding.UTF8.GetBytes(content));
+
+    public void Write(string relPath, byte[] content)
+    {
+        string file = Path.Combine(Src, relPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, content);
+    }
+
+    public void WriteResource(string relPath, string content)
+    {
+        string file = Path.Combine(Data, "Resources", relPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, content);
+    }
+
+    /// <summary>One package "Pkg" with one bundle per (bundle name, folder) pair.</summary>
+    public static string Description(string pkg, params (string Bundle, string Folder, string[] Deps)[] bundles)
+    {
+        var parts = bundles.Select(b =>
+            $"{{\"name\":\"{b.Bundle}\",\"folders\":[\"{b.Folder}\"],\"dependencies\":[{string.Join(",", b.Deps.Select(d => $"\"{d}\""))}]}}");
+        return $"{{\"packages\":[{{\"name\":\"{pkg}\",\"bundles\":[{string.Join(",", parts)}]}}]}}";
+    }
+
+    public BuildResult Build(string description, bool toUpdateFolder = false)
+    {
+        Write("Assets/AssetBuild.json", description);
+        return Builder.Build(new BuildOptions { GameRoot = Src, OutputRoot = toUpdateFolder ? UpdateRoot : BuiltIn, Config = Config });
+    }
+
+    public string BundleFile(BuildResult r, string pkg, string bundle, bool update = false)
+        => Path.Combine(update ? UpdateRoot : BuiltIn, pkg, r.Packages.Single(p => p.Name == pkg).Bundles[bundle]);
+
+    /// <summary>One frame: engine work (asynchronous operations finish), then the package's update.</summary>
+    public void Step(AssetManager m)
+    {
+        World.Frame();
+        m.Update(Time.deltaTime);
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds; engine reads run on the thread pool, so this may take a few frames.</summary>
+    public int StepUntil(AssetManager m, Func<bool> done, int maxFrames = 2000)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            Step(m);
+            if (done()) return i;
+            Thread.Sleep(1);
+        }
+        throw new TimeoutException("The condition did not come true.");
+    }
+
+    public string[] Lines(string level) => Log.Entries.Select(e => e.Message).Where(m => m.StartsWith(level + "|", StringComparison.Ordinal)).ToArray();
+
+    public string[] EngineErrors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToArray();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (ResourceManager.HasInstance) ResourceManager.Instance.Dispose();
+        AssetManager.ResetShared();
+        World.Dispose();
+    }
+}

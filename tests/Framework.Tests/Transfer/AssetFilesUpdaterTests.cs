@@ -1,0 +1,250 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Core;
+using Core.FS;
+using Framework.Tests.Utils;
+
+namespace Framework.Tests.Transfer;
+
+public class AssetFilesUpdaterTests : IDisposable
+{
+    private readonly TransferWorld w = new();
+    private int compared;
+
+    public void Dispose()
+    {
+        TimedTextRead.TimeoutSeconds = 20;
+        w.Dispose();
+    }
+
+    private static string Update => AssetBundlePath.UpdateAssetsPath;
+    private static string Staging => AssetBundlePath.DownloadPath;
+    private static string BuiltIn => AssetBundlePath.InternalAssetsPath;
+
+    private static void WriteText(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Serves a file and returns its manifest line.</summary>
+    private string ServeEntry(string path, int size, AssetType type = AssetType.Normal)
+    {
+        var bytes = w.Serve(path, size);
+        string md5 = type == AssetType.Normal ? TransferWorld.Md5(bytes) : "feedfacefeedfacefeedfacefeedface";
+        return new AssetFileInfo(path, md5, size, type).ToString();
+    }
+
+    private void ServeManifest(params string[] lines) => w.Serve(AssetFilesUpdater.AssetManifestName, Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\r\n"))));
+
+    private static void LocalManifest(string folder, params string[] lines)
+        => WriteText(Path.Combine(folder, AssetFilesUpdater.AssetManifestName), string.Concat(lines.Select(l => l + "\r\n")));
+
+    private AssetFilesUpdater CompareNow(string? url = null)
+    {
+        var updater = new AssetFilesUpdater(url ?? w.Server.BaseUrl, () => compared++);
+        int before = compared;
+        updater.Compare();
+        w.RunUntil(() => compared > before);
+        return updater;
+    }
+
+    /// <summary>Downloads and waits for the completion callback on the main thread.</summary>
+    private Downloader DownloadNow(AssetFilesUpdater updater, Action? retry = null)
+    {
+        Downloader? done = null;
+        int mainThread = Environment.CurrentManagedThreadId;
+        updater.Download(w.Server.BaseUrl, null, d =>
+        {
+            Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+            done = d;
+        });
+        w.RunUntil(() => done is not null);
+        return done!;
+    }
+
+    private string[] Paths(AssetFileManifest? m) => m!.Select(p => p.Key).ToArray();
+
+    [Fact]
+    public void TheLocalManifestComesFromTheBuiltInFolderWhenTheUpdateFolderHasNone()
+    {
+        LocalManifest(BuiltIn, "a.txt|11111111111111111111111111111111|1|0", "b.txt|22222222222222222222222222222222|1|0");
+        string aRemote = ServeEntry("a.txt", 10);
+        ServeManifest(aRemote, "b.txt|22222222222222222222222222222222|1|0", ServeEntry("c.txt", 5));
+        var updater = CompareNow();
+        Assert.Equal(1, compared);
+        Assert.Equal(new[] { "a.txt", "c.txt" }, Paths(updater.UpdateManifest));
+        var read = Assert.Single(w.RequestsFor(AssetFilesUpdater.AssetManifestName));
+        Assert.Matches("^\\?\\d+$", read.Query);
+
+        // The update folder's copy, when there is one, is the local manifest.
+        LocalManifest(Update, aRemote);
+        var second = CompareNow();
+        Assert.Equal(new[] { "b.txt", "c.txt" }, Paths(second.UpdateManifest));
+
+        // A second Compare of the same updater reuses both manifests and still reports.
+        updater.Compare();
+        w.RunUntil(() => compared == 3);
+        Assert.Equal(2, w.RequestsFor(AssetFilesUpdater.AssetManifestName).Length);
+    }
+
+    [Fact]
+    public void AnUnreachableServerStillCompletesAndLeavesNothingToDownload()
+    {
+        using var log = new LoggedLines();
+        LocalManifest(BuiltIn, "a.txt|11111111111111111111111111111111|1|0");
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        string url = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+        probe.Stop();
+        var updater = CompareNow(url);
+        Assert.Null(updater.UpdateManifest);
+        Assert.Contains("DEBUG|Remote AssetFileManifest is null:" + url, log.Lines);
+        int calls = 0;
+        updater.Download(url, _ => calls++, _ => calls++);
+        for (int i = 0; i < 5; i++) w.World.Frame();
+        Assert.Equal(0, calls);
+        Assert.Equal(DownloadState.Idle, updater.Downloader.State);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersCannotHoldUpTheComparison()
+    {
+        TimedTextRead.TimeoutSeconds = 1;
+        LocalManifest(BuiltIn, "a.txt|11111111111111111111111111111111|1|0");
+        w.Faults.Stall(-1);
+        var updater = CompareNow();
+        Assert.Null(updater.UpdateManifest);
+    }
+
+    [Theory]
+    [InlineData("remote")]
+    [InlineData("local")]
+    public void AManifestThatRepeatsAPathCountsAsMissing(string which)
+    {
+        string line = "a.txt|11111111111111111111111111111111|1|0";
+        if (which == "local") LocalManifest(BuiltIn, line, line);
+        else LocalManifest(BuiltIn, line);
+        ServeManifest(ServeEntry("b.txt", 3), which == "remote" ? ServeEntry("b.txt", 3) : ServeEntry("c.txt", 3));
+        var updater = CompareNow();
+        Assert.Equal(1, compared);
+        Assert.Null(updater.UpdateManifest);
+    }
+
+    [Fact]
+    public void NestedEntriesAreStagedAtTheirPathsAndApplyMovesThemIntoTheUpdateFolder()
+    {
+        LocalManifest(BuiltIn);
+        ServeManifest(ServeEntry("Lua/sub/x.ab", 3000, AssetType.AssetBundle), ServeEntry("top.txt", 40));
+        var updater = CompareNow();
+        var progress = new List<float>();
+        Downloader? done = null;
+        updater.Download(w.Server.BaseUrl, d => progress.Add(d.Percent), d => done = d);
+        w.RunUntil(() => done is not null);
+        Assert.True(done!.IsSuccess);
+        Assert.Equal(100f, progress[^1]);
+        Assert.Equal(new[] { "/Lua/sub/x.ab", "/top.txt" }, w.Server.Requests.Where(r => !r.Path.EndsWith("Manifest.txt")).Select(r => r.Path).ToArray());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, "Lua/sub/x.ab")), File.ReadAllBytes(Path.Combine(Staging, "Lua/sub/x.ab")));
+        Assert.True(File.Exists(Path.Combine(Staging, "top.txt")));
+
+        Assert.True(updater.ApplyDownloadFiles());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, "Lua/sub/x.ab")), File.ReadAllBytes(Path.Combine(Update, "Lua/sub/x.ab")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, "top.txt")), File.ReadAllBytes(Path.Combine(Update, "top.txt")));
+        Assert.False(Directory.Exists(Staging));
+    }
+
+    [Fact]
+    public void ManifestPathsThatCouldLeaveTheFoldersAreRejected()
+    {
+        using var log = new LoggedLines();
+        LocalManifest(BuiltIn);
+        string ok = ServeEntry("ok.txt", 10);
+        string[] bad =
+        {
+            "../evil.txt", "a/../../evil.txt", "/tmp/evil.txt", "a\\..\\evil.txt", "c:evil.txt", "./evil.txt", "a//evil.txt", "a/", "a/.",
+        };
+        ServeManifest(new[] { ok }.Concat(bad.Select(p => p + "|11111111111111111111111111111111|1|0")).ToArray());
+        var updater = CompareNow();
+        Assert.Equal(new[] { "ok.txt" }, Paths(updater.UpdateManifest));
+        Assert.Equal(bad.Length, log.Lines.Count(l => l.StartsWith("ERROR|Rejected asset manifest entry", StringComparison.Ordinal)));
+        Assert.True(DownloadNow(updater).IsSuccess);
+        Assert.True(updater.ApplyDownloadFiles());
+        Assert.Equal(new[] { "/ok.txt" }, w.Server.Requests.Where(r => r.Path != "/AssetManifest.txt").Select(r => r.Path).ToArray());
+    }
+
+    [Theory]
+    [InlineData(AssetType.Normal)] // same size, other bytes: caught by the MD5
+    [InlineData(AssetType.AssetBundle)] // other size: caught by the length
+    public void AFileThatDoesNotMatchItsEntryFailsAndRetryFetchesItAgain(AssetType type)
+    {
+        LocalManifest(BuiltIn);
+        string good = ServeEntry("pkg/f.bin", 500, type);
+        ServeManifest(good, ServeEntry("pkg/g.bin", 100));
+        var served = File.ReadAllBytes(Path.Combine(w.Root, "pkg/f.bin"));
+        w.Serve("pkg/f.bin", type == AssetType.Normal ? 500 : 400);
+        var updater = CompareNow();
+        var d = DownloadNow(updater);
+        Assert.False(d.IsSuccess);
+        Assert.False(File.Exists(Path.Combine(Staging, "pkg/f.bin")));
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.False(File.Exists(Path.Combine(Update, "pkg/f.bin")));
+
+        w.Serve("pkg/f.bin", served);
+        Downloader? retried = null;
+        updater.Downloader.completedAction = x => retried = x;
+        updater.RetryDownload();
+        w.RunUntil(() => retried is not null);
+        Assert.True(retried!.IsSuccess);
+        Assert.Equal(served, File.ReadAllBytes(Path.Combine(Staging, "pkg/f.bin")));
+    }
+
+    [Fact]
+    public void AStaleStagedFileIsDroppedFirstAndAMatchingOneIsKept()
+    {
+        LocalManifest(BuiltIn);
+        ServeManifest(ServeEntry("a.txt", 64), ServeEntry("b.txt", 64));
+        WriteText(Path.Combine(Staging, "a.txt"), new string('x', 64));
+        File.Copy(Path.Combine(w.Root, "b.txt"), Path.Combine(Staging, "b.txt"));
+        var updater = CompareNow();
+        Assert.True(DownloadNow(updater).IsSuccess);
+        Assert.Single(w.RequestsFor("a.txt"));
+        Assert.Empty(w.RequestsFor("b.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, "a.txt")), File.ReadAllBytes(Path.Combine(Staging, "a.txt")));
+    }
+
+    [Fact]
+    public void AFailedMoveKeepsTheRestStagedAndALaterApplyFinishes()
+    {
+        using var log = new LoggedLines();
+        LocalManifest(BuiltIn);
+        ServeManifest(ServeEntry("one.txt", 10), ServeEntry("two.txt", 20), ServeEntry("three.txt", 30));
+        var updater = CompareNow();
+        Assert.True(DownloadNow(updater).IsSuccess);
+        // A folder where a file must go makes that move fail.
+        Directory.CreateDirectory(Path.Combine(Update, "two.txt"));
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.True(File.Exists(Path.Combine(Update, "one.txt")));
+        Assert.True(File.Exists(Path.Combine(Staging, "two.txt")));
+        Assert.True(File.Exists(Path.Combine(Staging, "three.txt")));
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: could not move \"two.txt\"", StringComparison.Ordinal));
+
+        Directory.Delete(Path.Combine(Update, "two.txt"));
+        Assert.True(updater.ApplyDownloadFiles());
+        foreach (var name in new[] { "one.txt", "two.txt", "three.txt" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, name)), File.ReadAllBytes(Path.Combine(Update, name)));
+        Assert.False(Directory.Exists(Staging));
+    }
+
+    [Fact]
+    public void NothingIsAppliedWithoutAFinishedDownload()
+    {
+        LocalManifest(BuiltIn);
+        ServeManifest(ServeEntry("a.txt", 10));
+        WriteText(Path.Combine(Staging, "a.txt"), "unverified");
+        var updater = CompareNow();
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.False(File.Exists(Path.Combine(Update, "a.txt")));
+        Assert.True(File.Exists(Path.Combine(Staging, "a.txt")));
+    }
+}

@@ -1,0 +1,45 @@
+using Core;
+using Engine;
+
+namespace Framework.Tests.Utils;
+
+/// <summary>Routes the logging facade to the engine log and collects "LEVEL|message" lines.</summary>
+internal sealed class LoggedLines : IDisposable
+{
+    private readonly LogCapture capture;
+
+    public LoggedLines()
+    {
+        Logger.SetConfig("""
+            <log4net>
+              <appender name="C" type="Core.UnityConsoleAppender, Framework">
+                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
+              </appender>
+              <root><level value="ALL" /><appender-ref ref="C" /></root>
+            </log4net>
+            """);
+        capture = new LogCapture();
+    }
+
+    public string[] Lines
+    {
+        get { lock (capture.Entries) return capture.Entries.Select(e => e.Message).ToArray(); }
+    }
+
+    public void Dispose() => capture.Dispose();
+}
+
+internal static class Frames
+{
+    /// <summary>Runs frames until the condition holds; background work gets real time between frames.</summary>
+    public static void RunUntil(this TestWorld world, Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not hold in time.");
+            Thread.Sleep(2);
+            world.Frame();
+        }
+    }
+}
