@@ -91,7 +91,7 @@ public class ShortConfig : ManualConfig
 {
     public ShortConfig()
     {
-        AddJob(Job.ShortRun);
+        AddJob(Job.ShortRun.WithIterationCount(12).WithWarmupCount(4));
         WithOptions(ConfigOptions.DisableOptimizationsValidator);
     }
 }

@@ -42,11 +42,12 @@ public class LuaLooper : MonoBehaviour
     protected override void Update()
     {
         if (!Ready) return;
-        Guard(() =>
+        try
         {
             FeedTime();
             Raise(updateBeat, Time.deltaTime, Time.unscaledDeltaTime);
-        });
+        }
+        catch (LuaException e) { Report(e); }
         state!.Resumable?.RunFrame();
     }
 
@@ -79,19 +80,21 @@ public class LuaLooper : MonoBehaviour
     protected override void LateUpdate()
     {
         if (!Ready) return;
-        Guard(() => Raise(lateUpdateBeat));
+        try { Raise(lateUpdateBeat); }
+        catch (LuaException e) { Report(e); }
         state!.Collect();
     }
 
     protected override void FixedUpdate()
     {
         if (!Ready) return;
-        Guard(() =>
+        try
         {
             FeedTime();
             if (setFixedDelta is { IsAlive: true }) setFixedDelta.Call(Time.fixedDeltaTime, Time.fixedTime);
             Raise(fixedUpdateBeat, Time.fixedDeltaTime);
-        });
+        }
+        catch (LuaException e) { Report(e); }
         state!.Resumable?.RunFixed();
     }
 
@@ -131,11 +134,8 @@ public class LuaLooper : MonoBehaviour
         finally { st.EndPCall(); }
     }
 
-    private void Guard(Action a)
-    {
-        try { a(); }
-        catch (LuaException e) { state?.Report(e.LuaMessage + "\n" + e.LuaTraceback); }
-    }
+    // Beat handlers report their own errors; this catches failures of the event machinery itself.
+    private void Report(LuaException e) => state?.Report(e.LuaMessage + "\n" + e.LuaTraceback);
 
     /// <summary>Stops: releases the three events and destroys the looper.</summary>
     public void Destroy()

@@ -137,31 +137,35 @@ public sealed class LuaResumableRunner : MonoBehaviour
         if (!LooperDrives) RunFixed();
     }
 
-    internal void RunFrame()
-    {
-        int frame = Time.frameCount;
-        double now = Time.timeAsDouble;
-        Collect(p => p.Kind switch
-        {
-            LuaResumable.KindSeconds => frame > p.Frame && now >= p.Until - 1e-9,
-            LuaResumable.KindFrames => frame >= p.Frame,
-            LuaResumable.KindEnumerator => frame > p.Frame && !MoveNext(p),
-            _ => false,
-        });
-    }
+    internal void RunFrame() => Collect(Phase.Frame);
 
     internal void RunFixed()
     {
         fixedSteps++;
-        Collect(p => p.Kind == LuaResumable.KindFixed && fixedSteps > p.Step);
+        Collect(Phase.Fixed);
     }
 
     private void OnEndOfFrame()
     {
         if (!IsAlive(this)) return;
         endFrames++;
-        Collect(p => p.Kind == LuaResumable.KindEndOfFrame && endFrames > p.Step);
+        Collect(Phase.EndOfFrame);
     }
+
+    private enum Phase { Frame, Fixed, EndOfFrame }
+
+    private bool IsReady(Pending p, Phase phase, int frame, double now) => phase switch
+    {
+        Phase.Frame => p.Kind switch
+        {
+            LuaResumable.KindSeconds => frame > p.Frame && now >= p.Until - 1e-9,
+            LuaResumable.KindFrames => frame >= p.Frame,
+            LuaResumable.KindEnumerator => frame > p.Frame && !MoveNext(p),
+            _ => false,
+        },
+        Phase.Fixed => p.Kind == LuaResumable.KindFixed && fixedSteps > p.Step,
+        _ => p.Kind == LuaResumable.KindEndOfFrame && endFrames > p.Step,
+    };
 
     private bool MoveNext(Pending p)
     {
@@ -173,16 +177,22 @@ public sealed class LuaResumableRunner : MonoBehaviour
         }
     }
 
-    private void Collect(Func<Pending, bool> isReady)
+    private void Collect(Phase phase)
     {
-        if (state is not { IsDisposed: false }) return;
+        if (state is not { IsDisposed: false } || pending.Count == 0) return;
+        int frame = Time.frameCount;
+        double now = Time.timeAsDouble;
         ready.Clear();
+        int w = 0;
         for (int i = 0; i < pending.Count; i++)
         {
-            if (isReady(pending[i])) ready.Add(pending[i]);
+            var p = pending[i];
+            if (IsReady(p, phase, frame, now)) ready.Add(p);
+            else pending[w++] = p;
         }
         if (ready.Count == 0) return;
-        pending.RemoveAll(ready.Contains);
+        pending.RemoveRange(w, pending.Count - w);
+        // Resumed coroutines may add waits; they land in pending for a later phase.
         foreach (var p in ready) Resume(p.Co);
         ready.Clear();
     }

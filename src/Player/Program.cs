@@ -46,6 +46,8 @@ public static class Program
         });
 
         var loop = new EngineLoop(new SystemClock());
+        // "await" in game code resumes on the main thread, inside the frame.
+        EngineSynchronizationContext.Install();
         Screen.SetSize(options.Width, options.Height);
         DesktopHost? window = null;
         if (!options.Headless)

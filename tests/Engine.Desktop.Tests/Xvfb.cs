@@ -22,7 +22,7 @@ public sealed class Xvfb : IDisposable
         }
         for (int n = 90; n < 200 && process is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!Free(n)) continue;
             var psi = new ProcessStartInfo(Binary)
             {
                 RedirectStandardError = true,
@@ -58,12 +58,37 @@ public sealed class Xvfb : IDisposable
     /// <summary>The display, or a failure that says what is missing.</summary>
     public string Require() => Display ?? throw new InvalidOperationException($"no X display for the window tests: {Problem}");
 
+    /// <summary>No server holds display n; a lock left by a server that is gone is cleared.</summary>
+    private static bool Free(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            string pid;
+            try { pid = File.ReadAllText(lockFile).Trim(); }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+            if (pid.Length == 0 || Directory.Exists($"/proc/{pid}")) return false;
+            try
+            {
+                File.Delete(lockFile);
+                File.Delete(socket);
+            }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+            return true;
+        }
+        return !File.Exists(socket);
+    }
+
     public void Dispose()
     {
         if (process is null) return;
         try
         {
-            if (!process.HasExited)
+            // Asked to stop, the server removes its lock file and socket; killed, it leaves them behind.
+            if (!process.HasExited) kill(process.Id, SigTerm);
+            if (!process.WaitForExit(5000))
             {
                 process.Kill();
                 process.WaitForExit(5000);
@@ -72,4 +97,9 @@ public sealed class Xvfb : IDisposable
         catch (InvalidOperationException) { }
         process.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

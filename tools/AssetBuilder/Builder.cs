@@ -51,7 +51,7 @@ public static class Builder
     public const string LuaPackage = "Lua";
     public const string LuaAssetType = "Core.Lua.LuaAsset";
     private const string StampFile = ".build-stamp";
-    private const string BuilderVersion = "1";
+    private const string BuilderVersion = "2";
 
     public static BuildResult Build(BuildOptions options)
     {

@@ -57,14 +57,15 @@ public class TcpConnection : Connection
 
     protected override void StartConnect(IPAddress address, int port)
     {
-        // Built first: a port outside 0..65535 throws before anything needs releasing.
+        // Built first: a port outside 0..65535, or an address family without support, throws before
+        // anything needs releasing.
         var endPoint = new IPEndPoint(address, port);
+        var s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         Array.Clear(recvBuff);
         var recv = new SocketAsyncEventArgs();
         recv.SetBuffer(recvBuff, 0, MAX_BUFF_SIZE);
         recv.Completed += OnReceiveCompleted;
         startConnectTime = Time.unscaledTime;
-        var s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         var attempt = new Attempt(s, recv);
         recv.UserToken = attempt;
         var connectArgs = new SocketAsyncEventArgs { RemoteEndPoint = endPoint, UserToken = attempt };

@@ -55,8 +55,17 @@ internal class FileReader
                 Completed(null);
                 return;
         }
+        // A server that accepts and never answers must not leave the reader waiting for ever.
+        if (IsRemote(location)) request.timeout = RemoteTimeoutSeconds;
         request.SendWebRequest().completed += op => OnRequestCompleted(op.webRequest);
     }
+
+    /// <summary>Time-out of a read from an http(s) location, in seconds.</summary>
+    internal static int RemoteTimeoutSeconds { get; set; } = 20;
+
+    private static bool IsRemote(string location)
+        => location.StartsWith("http://", StringComparison.OrdinalIgnoreCase)
+        || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private void OnRequestCompleted(WebRequest request)
     {

@@ -177,6 +177,20 @@ public class PackageTests : IDisposable
     }
 
     [Fact]
+    public void TheEntryComponentCreatesTheRegistryAndDrivesItEveryFrame()
+    {
+        WriteArt();
+        w.Build(Desc());
+        new GameObject("Main").AddComponent<Core.Main>();
+        w.World.Frame();
+        Assert.True(ResourceManager.HasInstance);
+        string? got = null;
+        ResourceManager.Instance.Get("Art").LoadAsync<TextAsset>(Note).AddCompleted((a, _) => got = a?.Get<TextAsset>()?.text);
+        for (int i = 0; i < 2000 && got is null; i++) { w.World.Frame(); Thread.Sleep(1); }
+        Assert.Equal("built-in", got);
+    }
+
+    [Fact]
     public void PauseIsMirroredIntoPackagesAndANewPackageStartsUnpaused()
     {
         var rm = ResourceManager.Instance;

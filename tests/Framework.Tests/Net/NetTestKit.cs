@@ -170,9 +170,17 @@ internal static class Loopback
                 var c = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 fillers.Add(c);
                 var pending = c.ConnectAsync(IPAddress.Loopback, Port);
-                if (!pending.Wait(300))
+                try
                 {
-                    Full = true;
+                    if (!pending.Wait(300))
+                    {
+                        Full = true;
+                        return;
+                    }
+                }
+                catch (AggregateException)
+                {
+                    // This kernel refuses rather than drops connects to a full queue: no hang to be had.
                     return;
                 }
             }

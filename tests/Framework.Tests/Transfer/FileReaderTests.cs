@@ -25,6 +25,26 @@ public class FileReaderTests : IDisposable
     private void WaitFor(int count) => world.RunUntil(() => results.Count >= count);
 
     [Fact]
+    public void AServerThatNeverAnswersEndsTheReadAfterItsTimeOut()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/AssetManifest.txt";
+        int saved = FileReader.RemoteTimeoutSeconds;
+        FileReader.RemoteTimeoutSeconds = 1;
+        try
+        {
+            FileReadUtil.Read(url, MimeType.Text, Collect);
+            WaitFor(1);
+            Assert.Equal(new[] { ((object?)null, (string?)url) }, results);
+        }
+        finally
+        {
+            FileReader.RemoteTimeoutSeconds = saved;
+        }
+    }
+
+    [Fact]
     public void AChainFallsThroughAMissingUpdateFileToTheBuiltInOne()
     {
         string missing = "file://" + Path.Combine(world.Dir, "update", "Log", "Console.json");
