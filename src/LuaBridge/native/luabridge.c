@@ -96,6 +96,8 @@ static const char *key_text(lua_State *L, int k)
 static lb_csfunc direct_target(lua_State *L, int f)
 {
   lb_csfunc fn;
+  /* Managed accessors registered by pointer are stored as the bare pointer. */
+  if (lua_islightuserdata(L, f)) return (lb_csfunc)lua_touserdata(L, f);
   if (lua_tocfunction(L, f) != lb_tramp) return NULL;
   if (lua_getupvalue(L, f, 2) != NULL) {
     lua_pop(L, 1);
@@ -128,7 +130,7 @@ static int chain_get(lua_State *L, int mt)
     if (lua_istable(L, -1)) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_isfunction(L, -1)) {
+      if (lua_isfunction(L, -1) || lua_islightuserdata(L, -1)) {
         lb_csfunc fn = direct_target(L, lua_gettop(L));
         if (fn != NULL) {
           /* The getter reads the object at 1 and pushes its value. */
@@ -170,7 +172,7 @@ static int chain_set(lua_State *L, int mt)
     if (lua_istable(L, -1)) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_isfunction(L, -1)) {
+      if (lua_isfunction(L, -1) || lua_islightuserdata(L, -1)) {
         lb_csfunc fn = direct_target(L, lua_gettop(L));
         if (fn != NULL) {
           /* The setter reads the object at 1 and the value at 2; the key is no longer needed. */
