@@ -99,11 +99,12 @@ public static class LuaDelegates
         if (func is null || !func.IsAlive) return factory(null, null, withSelf);
         var state = func.State;
         var target = state.GetLuaDelegate(func, withSelf ? self : null, withSelf);
-        if (target?.method is not null)
+        // The cached target may have been built for another callback type of another shape: build a new one then.
+        if (target?.method is not null && Delegate.CreateDelegate(t, target, target.method, throwOnBindFailure: false) is { } shared)
         {
             target.func?.AddRef();
             target.self?.AddRef();
-            return Delegate.CreateDelegate(t, target, target.method);
+            return shared;
         }
         var d = factory(func, withSelf ? self : null, withSelf);
         if (d.Target is LuaDelegate ld)

@@ -544,9 +544,8 @@ public sealed unsafe partial class LuaState : IDisposable
         int nargs = lua_gettop(L) - f.ArgBase;
         if (lua_pcall(L, nargs, LUA_MULTRET, f.OldTop + 1) != 0)
         {
-            int top = f.OldTop;
-            frameCount--;
-            ThrowTop(top);
+            // The frame stays open: every caller closes it with EndPCall in a finally, nested calls included.
+            ThrowTop(f.OldTop);
         }
         f.Next = f.OldTop + 2;
     }

@@ -1,4 +1,5 @@
 using Core;
+using Core.FS;
 using Engine;
 using Engine.Desktop;
 
@@ -43,7 +44,10 @@ public static class Program
             productName = ProductName,
             dataPath = options.DataPath,
             isDevelopmentBuild = options.Dev,
+            // Development runs read the loose files under the game's Assets folder, as the authoring tool does.
+            isEditor = options.Dev,
         });
+        if (options.Dev) AssetManager.SetAssetLoaderFunc(EditorAssetLoader.For);
 
         var loop = new EngineLoop(new SystemClock());
         // "await" in game code resumes on the main thread, inside the frame.
@@ -70,8 +74,8 @@ public static class Program
         }
 
         Logger.InfoFormat("Player start: {0} (data {1})", ProductName, options.DataPath);
+        // From here the entry component starts the services and the game's scripts take over.
         Boot.CreateEntry();
-        if (DemoScene.Wanted) DemoScene.Create();
 
         int frames;
         string? screenshotError = null;

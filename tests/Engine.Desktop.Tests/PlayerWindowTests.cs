@@ -1,5 +1,3 @@
-using Player;
-
 namespace Engine.Desktop.Tests;
 
 [Collection(XvfbCollection.Name)]
@@ -19,42 +17,6 @@ public class PlayerWindowTests : IDisposable
     public void Dispose() => Directory.Delete(dir, true);
 
     private Dictionary<string, string?> Env() => new() { ["DISPLAY"] = xvfb.Require(), ["WAYLAND_DISPLAY"] = null };
-
-    /// <summary>A pixel of a PNG, counted from the top-left corner as the file shows it.</summary>
-    private static Color32 Pixel(Texture2D image, int x, int yFromTop) => image.GetPixel(x, image.height - 1 - yFromTop);
-
-    private static void AssertColor(Color expected, Color32 actual, string what)
-    {
-        Color32 e = expected;
-        int d = Math.Max(Math.Abs(e.r - actual.r), Math.Max(Math.Abs(e.g - actual.g), Math.Abs(e.b - actual.b)));
-        Assert.True(d <= 3, $"{what}: expected {e}, found {actual}");
-    }
-
-    [WindowFact]
-    public void ScreenshotShowsTheClearColourTheMarkerMeshAndTheOverlay()
-    {
-        string shot = Path.Combine(dir, "frame.png");
-        var run = PlayerRun.Run(Env(), "--frames", "5", "--size", $"{W}x{H}", "--screenshot", shot);
-        Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
-
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
-        Assert.Equal((W, H), (image.width, image.height));
-        Assert.False(File.Exists(shot + ".tmp"));
-
-        AssertColor(DemoScene.ClearColor, Pixel(image, 0, 0), "top-left corner");
-        AssertColor(DemoScene.ClearColor, Pixel(image, W - 1, 0), "top-right corner");
-
-        // Where the engine's own camera maths puts the marker is where the window drew it.
-        _ = new EngineLoop(new ManualClock());
-        Screen.SetSize(W, H);
-        DemoScene.Create();
-        var at = Camera.main!.WorldToScreenPoint(GameObject.Find(DemoScene.BeaconName)!.transform.position);
-        AssertColor(DemoScene.BeaconColor, image.GetPixel((int)at.x, (int)at.y), $"marker at {at}");
-
-        var panel = DemoScene.PanelRect;
-        AssertColor(DemoScene.PanelColor, Pixel(image, (int)panel.x + 3, (int)panel.yMax - 3), "label panel");
-    }
 
     [WindowFact]
     public void AScreenshotThatCannotBeWrittenFailsTheRun()

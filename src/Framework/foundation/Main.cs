@@ -1,5 +1,7 @@
 using Core.FS;
+using Core.Lua;
 using Core.Net;
+using Core.Sound;
 using Engine;
 
 namespace Core;
@@ -35,6 +37,12 @@ public sealed class Main : MonoSingleton<Main>
 
         // 4. The registry of server connections; the scripts register and open them.
         Singleton<RemoteManager>.GetInstance();
+
+        // 9. The Lua host (creating it makes its component): the game's own scripts first, then the bridge's library.
+        MonoSingleton<ToLuaManager>.Instance.Initial(new[] { "Assets/Scripts/Lua", "Assets/ThirdParty/ToLua/ToLua/Lua" });
+
+        // 10. The scripts' entry module runs; from here the scripts drive the game.
+        MonoSingleton<ToLuaManager>.Instance.StartLua();
     }
 
     // The per-frame call: the frame's delta is read once and handed to each service in turn.
@@ -43,6 +51,8 @@ public sealed class Main : MonoSingleton<Main>
         float deltaTime = Time.deltaTime;
         // 2. Asset packages: bundle loads, queued requests and deliveries, the unload policy.
         Singleton<ResourceManager>.Instance.Update(deltaTime);
+        // 3. Sound fades and finished sounds; the first call creates the sound manager.
+        Singleton<SoundManager>.Instance.Update(deltaTime);
     }
 
     protected override void OnApplicationQuit()
@@ -52,6 +62,16 @@ public sealed class Main : MonoSingleton<Main>
         try
         {
             if (RemoteManager.HasInstance) RemoteManager.Instance.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+
+        // 2. The Lua host tells the scripts and closes its state once its component is destroyed.
+        try
+        {
+            if (ToLuaManager.HasInstance) ToLuaManager.Instance.Dispose();
         }
         catch (Exception e)
         {

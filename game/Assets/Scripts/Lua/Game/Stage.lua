@@ -1,0 +1,57 @@
+-- The sample's scene: a template from the "Sample" package (a camera and a sprite), instantiated and moved
+-- every frame from UpdateBeat, and a greeting read from a text asset of the same package.
+local Logger = Core.Logger
+
+local PACKAGE = "Sample"
+local STAGE = "Assets/Sample/Prefabs/Stage.prefab"
+local GREETING = "Assets/Sample/Texts/greeting.txt"
+
+-- The mover swings left and right around the middle of the view.
+local SWING, SPEED = 2.2, 1.4
+
+local Stage = {}
+
+local stage, mover
+local elapsed = 0
+
+local function onUpdate(dt)
+  if mover == nil then return end
+  elapsed = elapsed + dt
+  mover.transform.localPosition = Vector3.New(SWING * math.sin(elapsed * SPEED), 0, 0)
+end
+
+local function onStageLoaded(asset, path)
+  if asset == nil then
+    Logger.Error("Stage: " .. path .. " did not load")
+    return
+  end
+  -- A template's Get makes a new copy each time.
+  stage = asset:Get()
+  mover = stage.transform:Find("Mover")
+  Logger.Info("Stage: " .. stage.name .. " instantiated from " .. tostring(asset.AssetMode))
+end
+
+local function readGreeting(pkg)
+  local asset = pkg:Load(GREETING)
+  if asset == nil then
+    Logger.Warn("Stage: no greeting at " .. GREETING)
+    return
+  end
+  local text = asset:Get()
+  Logger.Info("Stage: greeting says " .. (text.text:gsub("%s+$", "")))
+  asset:Release()
+end
+
+function Stage.start()
+  local pkg = Core.FS.ResourceManager.Instance:Get(PACKAGE)
+  readGreeting(pkg)
+  pkg:LoadAsync(STAGE):AddCompleted(onStageLoaded)
+  UpdateBeat:Add(onUpdate)
+end
+
+function Stage.stop()
+  UpdateBeat:Remove(onUpdate)
+  mover, stage = nil, nil
+end
+
+return Stage

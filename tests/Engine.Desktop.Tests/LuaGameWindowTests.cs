@@ -1,0 +1,93 @@
+namespace Engine.Desktop.Tests;
+
+/// <summary>The sample game's scripts set up the scene: what they create is what the window shows.</summary>
+[Collection(XvfbCollection.Name)]
+public class LuaGameWindowTests : IDisposable
+{
+    private const int W = 320, H = 240;
+
+    // The sample's camera clear colour and its sprite's colour (game/Assets/Sample).
+    private static readonly Color32 Clear = new(30, 40, 60, 255);
+    private static readonly Color32 Block = new(240, 120, 32, 255);
+
+    private readonly Xvfb xvfb;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "lua-shots-" + Guid.NewGuid().ToString("N"));
+
+    public LuaGameWindowTests(Xvfb xvfb)
+    {
+        this.xvfb = xvfb;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
+
+    private (Texture2D Image, string Log) Shot(int frames, bool dev)
+    {
+        string lua = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "Lua");
+        Assert.True(dev || Directory.Exists(lua), $"the sample's packages are not built ({lua}); ./test builds them (tools/test-setup.d)");
+        string shot = Path.Combine(dir, $"frame-{frames}-{dev}.png");
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = xvfb.Require(),
+            ["WAYLAND_DISPLAY"] = null,
+            // Nobody listens there: the game's connection fails at once and the game goes on.
+            ["QUARN_DEVSERVER_PORT"] = "1",
+        };
+        var args = new List<string> { "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot };
+        if (dev) args.Add("--dev");
+        var run = PlayerRun.Run(env, args.ToArray());
+        Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
+        Assert.Equal((W, H), (image.width, image.height));
+        return (image, run.Stderr);
+    }
+
+    /// <summary>Pixels in the sprite's colour: how many, and their centre.</summary>
+    private static (int Count, float X, float Y) Sprite(Texture2D image)
+    {
+        int n = 0;
+        long sx = 0, sy = 0;
+        for (int y = 0; y < image.height; y++)
+            for (int x = 0; x < image.width; x++)
+            {
+                if (!Near(image.GetPixel(x, y), Block)) continue;
+                n++;
+                sx += x;
+                sy += y;
+            }
+        return n == 0 ? (0, -1, -1) : (n, sx / (float)n, sy / (float)n);
+    }
+
+    [WindowFact]
+    public void TheScriptsTemplateIsOnScreenAndTheirBeatMovesIt()
+    {
+        var (early, log) = Shot(5, dev: false);
+        Assert.Contains("Stage: Stage instantiated from AssetBundle", log);
+        var (late, _) = Shot(50, dev: false);
+
+        foreach (var image in new[] { early, late })
+        {
+            Assert.True(Near(image.GetPixel(0, 0), Clear), $"corner shows {image.GetPixel(0, 0)}, not the sample camera's colour");
+            Assert.True(Near(image.GetPixel(W - 1, H - 1), Clear), "the far corner is not the sample camera's colour");
+        }
+        var a = Sprite(early);
+        var b = Sprite(late);
+        // A 128-pixel sprite at 100 pixels per unit under an orthographic size of 3: about 51 by 51 pixels.
+        Assert.InRange(a.Count, 2000, 3200);
+        Assert.InRange(b.Count, 2000, 3200);
+        Assert.InRange(a.Y, H / 2f - 3, H / 2f + 3);
+        Assert.True(Math.Abs(a.X - b.X) > 10, $"the sprite did not move: x {a.X} then {b.X}");
+    }
+
+    [WindowFact]
+    public void TheDevelopmentRunShowsTheSameSceneFromTheLooseFiles()
+    {
+        var (image, log) = Shot(20, dev: true);
+        Assert.Contains("Stage: Stage instantiated from Editor", log);
+        Assert.True(Near(image.GetPixel(0, 0), Clear), $"corner shows {image.GetPixel(0, 0)}");
+        Assert.InRange(Sprite(image).Count, 2000, 3200);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using AssetBuilder;
+using DevServer;
+
+namespace Framework.Tests.Scripting;
+
+/// <summary>
+/// The sample game as the player runs it, on a copy of the game folder: from enciphered bundles (./run) and from
+/// the loose files (./run --dev), against a development game server of the test's own.
+/// </summary>
+public class HostRunModeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "run-modes-" + Guid.NewGuid().ToString("N"));
+    private readonly string game;
+    private readonly GameServer server = new(new GameServerOptions());
+
+    public HostRunModeTests()
+    {
+        game = Path.Combine(dir, "game");
+        string repoGame = Path.Combine(RepoRoot, "game");
+        Copy(Path.Combine(repoGame, "Assets", "Scripts"), Path.Combine(game, "Assets", "Scripts"));
+        Copy(Path.Combine(repoGame, "Assets", "Sample"), Path.Combine(game, "Assets", "Sample"));
+        Copy(Path.Combine(repoGame, "Resources"), Path.Combine(game, "Resources"));
+        HostWorld.CopySupportLibrary(Path.Combine(game, HostWorld.BridgeRoot));
+        // The game's own description of the two packages the sample needs.
+        var desc = JsonNode.Parse(File.ReadAllText(Path.Combine(repoGame, "Assets", "AssetBuild.json")))!;
+        var packages = desc["packages"]!.AsArray().Where(p => (string?)p!["name"] is "Lua" or "Sample").Select(p => p!.DeepClone()).ToArray();
+        Assert.Equal(2, packages.Length);
+        File.WriteAllText(Path.Combine(game, "Assets", "AssetBuild.json"), new JsonObject { ["packages"] = new JsonArray(packages) }.ToJsonString());
+        Builder.Build(new BuildOptions { GameRoot = game });
+        server.Start();
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task FromBundlesTheScriptsRunDecipheredAndOutliveTheServerGoingAway()
+    {
+        string entry = Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
+        Assert.Contains("Main.start", File.ReadAllText(entry));
+        // Once the hello has come in, the server drops the game; the game reconnects on its own.
+        var drop = Task.Run(async () =>
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (server.MessagesReceived < 1 && DateTime.UtcNow < until) await Task.Delay(20);
+            await Task.Delay(200);
+            server.DropAll();
+        });
+        var run = Run(dev: false, frames: 480);
+        await drop;
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("Player quit after 480 frames", run.Stderr);
+        Assert.Contains("Stage: greeting says Hello from the Sample package.", run.Stderr);
+        Assert.Contains("Stage: Stage instantiated from AssetBundle", run.Stderr);
+        Assert.Contains("Channel: game lost the server, reconnecting", run.Stderr);
+        Assert.Equal(2, Count(run.Stderr, "Channel: game answered {\"hello\":\"sample game\"}"));
+        Assert.DoesNotContain("LuaException", run.Stderr);
+        Assert.DoesNotContain("Load lua file is null", run.Stderr);
+        // The packaged sources really are enciphered.
+        var lua = Directory.EnumerateFiles(Path.Combine(game, "StreamingAssets", "Unknown", "Lua")).Select(File.ReadAllBytes);
+        Assert.DoesNotContain(lua, bytes => System.Text.Encoding.UTF8.GetString(bytes).Contains("Main.start"));
+    }
+
+    [Fact]
+    public void InDevelopmentTheLooseFilesRunSoAnEditShowsWithoutABuild()
+    {
+        var first = Run(dev: true, frames: 30);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        Assert.Contains("Main.start: the sample game begins", first.Stderr);
+        Assert.Contains("Stage: Stage instantiated from Editor", first.Stderr);
+        Assert.Contains("Channel: game answered", first.Stderr);
+        Assert.DoesNotContain("LuaException", first.Stderr);
+
+        string entry = Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("the sample game begins", "edited without a build"));
+        var edited = Run(dev: true, frames: 10);
+        Assert.Contains("Main.start: edited without a build", edited.Stderr);
+        var packaged = Run(dev: false, frames: 10);
+        Assert.Contains("Main.start: the sample game begins", packaged.Stderr);
+    }
+
+    [Fact]
+    public void AScriptErrorIsLoggedWithItsTracebackAndTheGameRunsOn()
+    {
+        string stage = Path.Combine(game, "Assets", "Scripts", "Lua", "Game", "Stage.lua");
+        File.WriteAllText(stage, File.ReadAllText(stage).Replace("  elapsed = elapsed + dt\n", "  elapsed = elapsed + dt\n  if elapsed > 0.1 then error('mover broke') end\n"));
+        var run = Run(dev: true, frames: 40);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("Player quit after 40 frames", run.Stderr);
+        Assert.Contains("mover broke", run.Stderr);
+        Assert.Contains("Game/Stage.lua:", run.Stderr);
+        Assert.Contains("stack traceback", run.Stderr);
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    private (int ExitCode, string Stderr) Run(bool dev, int frames)
+    {
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            // Development runs log under the working directory, as the authoring tool does.
+            WorkingDirectory = dir,
+        };
+        foreach (var a in new[] { Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"), "--data", game, "--headless", "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        if (dev) psi.ArgumentList.Add("--dev");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg-data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
+        psi.Environment["QUARN_DEVSERVER_PORT"] = server.Port.ToString();
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the player did not finish within 120 s");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Client.sln"))) return d.FullName;
+            throw new InvalidOperationException("repository root (Client.sln) not found above " + AppContext.BaseDirectory);
+        }
+    }
+}
