@@ -64,9 +64,10 @@ public class LuaGameWindowTests : IDisposable
     [WindowFact]
     public void TheScriptsTemplateIsOnScreenAndTheirBeatMovesIt()
     {
-        var (early, log) = Shot(5, dev: false);
+        // The game first asks the (absent) update server, then builds its stage.
+        var (early, log) = Shot(40, dev: false);
         Assert.Contains("Stage: Stage instantiated from AssetBundle", log);
-        var (late, _) = Shot(50, dev: false);
+        var (late, _) = Shot(90, dev: false);
 
         foreach (var image in new[] { early, late })
         {

@@ -1,4 +1,5 @@
 using Core.FS;
+using Core.Finger;
 using Core.Lua;
 using Core.Net;
 using Core.Sound;
@@ -37,6 +38,12 @@ public sealed class Main : MonoSingleton<Main>
 
         // 4. The registry of server connections; the scripts register and open them.
         Singleton<RemoteManager>.GetInstance();
+
+        // 5. The platform SDK bridge; its services are chosen by the version record's channel.
+        Singleton<Core.SDK.SDKManager>.GetInstance();
+
+        // 6. The touch gestures; their template is instantiated here.
+        Singleton<FingerEventManager>.GetInstance();
 
         // 9. The Lua host (creating it makes its component): the game's own scripts first, then the bridge's library.
         MonoSingleton<ToLuaManager>.Instance.Initial(new[] { "Assets/Scripts/Lua", "Assets/ThirdParty/ToLua/ToLua/Lua" });

@@ -1,5 +1,6 @@
 using Core;
 using Core.FS;
+using Core.Finger;
 using Core.Map;
 using Engine;
 
@@ -55,6 +56,22 @@ public class MapWrapper : MonoBehaviour
     internal AStarFinder? Finder => aStartFinder;
     internal IReadOnlyList<Vector3>? WayPoints => wayPoints;
     internal bool IsWalking => isRotate || isMoving;
+
+    // Taps and long presses on the mask's box become cell events for as long as the wrapper lives.
+    protected override void Awake()
+    {
+        var fingers = FingerEventManager.Instance;
+        fingers.OnTapTargetEvent += OnTapTarget;
+        fingers.OnLongPressTargetEvent += OnLongPressTarget;
+    }
+
+    private void LeaveGestures()
+    {
+        if (!FingerEventManager.HasInstance) return;
+        var fingers = FingerEventManager.Instance;
+        fingers.OnTapTargetEvent -= OnTapTarget;
+        fingers.OnLongPressTargetEvent -= OnLongPressTarget;
+    }
 
     public void SetAssetManager(string name) => assetManager = ResourceManager.Instance.Get(name);
 
@@ -205,9 +222,12 @@ public class MapWrapper : MonoBehaviour
     /// <summary>Leaves the gestures and destroys this object with its painters and part instances.</summary>
     public void Dispose()
     {
-        // Taps reach the wrapper only through OnTapTarget and OnLongPressTarget, which its owner calls.
+        LeaveGestures();
         Destroy(gameObject);
     }
+
+    // Destroyed without Dispose (a scene unload): the manager must not keep a dead wrapper.
+    protected override void OnDestroy() => LeaveGestures();
 
     /// <summary>Sets up the segment from waypoint <see cref="moveIndex"/> to the next one: a turn, then a move.</summary>
     private bool PrepareSegment()

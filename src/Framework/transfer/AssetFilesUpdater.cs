@@ -153,9 +153,10 @@ public class AssetFilesUpdater : IDisposable
     }
 
     /// <summary>
-    /// Moves the staged files of a successful download into the update folder, then deletes the staging
-    /// folder. A move that fails stops the apply with the rest still staged (false); calling it again
-    /// finishes the job. Files that were not downloaded and verified by this updater are never applied.
+    /// Moves the staged files of a successful download into the update folder, records the server's manifest
+    /// there as the local one, then deletes the staging folder. A move that fails stops the apply with the rest
+    /// still staged (false); calling it again finishes the job. Files that were not downloaded and verified by
+    /// this updater are never applied.
     /// </summary>
     public bool ApplyDownloadFiles()
     {
@@ -186,8 +187,35 @@ public class AssetFilesUpdater : IDisposable
                 return false;
             }
         }
+        // Only once every file is in place: a manifest that ran ahead of its files would hide them from the next update.
+        if (!WriteLocalManifest(target)) return false;
         FileUtil.DeleteDirectory(staging);
         return true;
+    }
+
+    /// <summary>
+    /// The update folder's "AssetManifest.txt" becomes the server's (the entries that passed the path checks):
+    /// after an apply that is what the device holds, so the next comparison fetches nothing again. Written
+    /// beside it and renamed over it, so a reader never sees half a manifest.
+    /// </summary>
+    private bool WriteLocalManifest(string target)
+    {
+        if (remoteManifest is null) return true;
+        string path = Path.Combine(target, AssetManifestName);
+        string temp = path + ".temp";
+        try
+        {
+            Directory.CreateDirectory(target);
+            File.WriteAllText(temp, remoteManifest.ToString(), new System.Text.UTF8Encoding(false));
+            File.Move(temp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.ErrorFormat("ApplyDownloadFiles: could not write \"{0}\":{1}; the update stays staged", AssetManifestName, e.Message);
+            SimpleDownloader.DeleteQuietly(temp);
+            return false;
+        }
     }
 
     /// <summary>Drops the callbacks and the manifests; a download in flight goes on silently.</summary>

@@ -237,6 +237,36 @@ public class AssetFilesUpdaterTests : IDisposable
     }
 
     [Fact]
+    public void ApplyRecordsTheServersManifestLocallySoTheNextComparisonFetchesNothing()
+    {
+        using var log = new LoggedLines();
+        string same = "same.txt|33333333333333333333333333333333|1|0";
+        LocalManifest(BuiltIn, same, "gone.txt|44444444444444444444444444444444|1|0");
+        string added = ServeEntry("sub/new.txt", 30);
+        ServeManifest(added, same, "../evil.txt|11111111111111111111111111111111|1|0");
+        var updater = CompareNow();
+        Assert.True(DownloadNow(updater).IsSuccess);
+        string applied = Path.Combine(Update, AssetFilesUpdater.AssetManifestName);
+        // Written only once every file is in place: a failed write keeps the update staged, and a later apply finishes it.
+        Directory.CreateDirectory(applied);
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.True(Directory.Exists(Staging));
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: could not write \"AssetManifest.txt\"", StringComparison.Ordinal));
+        Directory.Delete(applied);
+        Assert.True(updater.ApplyDownloadFiles());
+        Assert.False(Directory.Exists(Staging));
+
+        // The server's entries that passed the checks, sorted; what the server no longer lists is gone.
+        Assert.Equal(same + "\r\n" + added + "\r\n", File.ReadAllText(applied));
+        Assert.Equal(new[] { AssetFilesUpdater.AssetManifestName, "sub" }, Directory.EnumerateFileSystemEntries(Update).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+
+        w.Server.ClearRequests();
+        var next = CompareNow();
+        Assert.Equal(0, next.UpdateManifest!.TotalCount);
+        Assert.Equal(new[] { "/" + AssetFilesUpdater.AssetManifestName }, w.Server.Requests.Select(r => r.Path).ToArray());
+    }
+
+    [Fact]
     public void NothingIsAppliedWithoutAFinishedDownload()
     {
         LocalManifest(BuiltIn);

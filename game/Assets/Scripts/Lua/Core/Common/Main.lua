@@ -1,6 +1,7 @@
 -- Entry module of the sample game. The host calls these functions as plain functions (no self).
-local Stage = require "Game.Stage"
-local Channel = require "Game.Channel"
+local Update = require "Game.Update"
+-- Required once the update is done, so that modules it brought are the ones that run.
+local Stage, Channel
 
 local Logger = Core.Logger
 
@@ -8,8 +9,12 @@ local Main = {}
 
 function Main.start()
   Logger.Info("Main.start: the sample game begins")
-  Stage.start()
-  Channel.start()
+  Update.run(function()
+    Stage = require "Game.Stage"
+    Channel = require "Game.Channel"
+    Stage.start()
+    Channel.start()
+  end)
 end
 
 function Main.onApplicationFocus(hasFocus)
@@ -26,8 +31,9 @@ end
 
 function Main.onApplicationQuit()
   Logger.Info("Main.onApplicationQuit")
-  Channel.stop()
-  Stage.stop()
+  Update.stop()
+  if Channel then Channel.stop() end
+  if Stage then Stage.stop() end
 end
 
 return Main

@@ -1,0 +1,82 @@
+using Engine;
+using Game;
+using LuaBridge;
+
+namespace Framework.Tests.Scene;
+
+/// <summary>The scene components as the scripts use them: overloads and the callbacks they build.</summary>
+public class SceneScriptTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly LuaState lua;
+
+    public SceneScriptTests()
+    {
+        _ = new LuaFileLoader();
+        lua = new LuaState();
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        lua.Start();
+        world.Frame();
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        world.Dispose();
+    }
+
+    [Theory]
+    [InlineData("hero:PlayAnimator('Hit')", "Hit:0")]
+    [InlineData("hero:PlayAnimator('Hit', 0.5)", "Hit:0.5")]
+    public void PlayAnimatorTakesAnOptionalTime(string call, string expected)
+    {
+        var go = new GameObject("Hero");
+        go.SetActive(false);
+        var an = go.AddComponent<Animator>();
+        an.runtimeAnimatorController = new RuntimeAnimatorController
+        {
+            states = { new AnimatorState { name = "Idle" }, new AnimatorState { name = "Hit", motion = new AnimationClip { length = 2f } } },
+        };
+        go.AddComponent<CharacterWrapper>();
+        go.SetActive(true);
+        lua.DoString("hero = Engine.GameObject.Find('Hero'):GetComponent(typeof(Game.CharacterWrapper))\n" + call);
+        var info = an.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(expected, (info.IsName("Hit") ? "Hit" : "?") + ":" + info.normalizedTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("invalid arguments to method: Game.CharacterWrapper.PlayAnimator",
+            Assert.Throws<LuaException>(() => lua.DoString("hero:PlayAnimator('Hit', 0.5, 1)")).Message);
+    }
+
+    [Fact]
+    public void EffectAndFeatureCallbacksAreBuiltFromScriptFunctions()
+    {
+        var go = new GameObject("Fx");
+        go.SetActive(false);
+        var fx = go.AddComponent<EffectWrapper>();
+        fx.lifeTime = 0.1f;
+        lua["fx"] = fx;
+        lua.DoString("""
+            got = {}
+            fx.playFinishedAction = Game.PlayFinishedAction(function(inst) got[#got + 1] = tostring(inst == fx) end)
+            fx:Play()
+            """);
+        world.Frame(0.2f);
+        Assert.Equal("true", lua.DoString<string>("return table.concat(got, ',')"));
+
+        new GameObject("Camera").AddComponent<Camera>();
+        var feature = new GameObject("Feature");
+        feature.AddComponent<BlendListCamera>();
+        var player = feature.AddComponent<CameraFeaturePlayer>();
+        var target = new GameObject("Target").AddComponent<CharacterWrapper>();
+        lua["player"] = player;
+        lua["target"] = target;
+        lua.DoString("""
+            states = {}
+            player.playStateAction = Game.FeatureStateAction(function(inst, state) states[#states + 1] = tostring(inst == player) .. state end)
+            player:Play(target)
+            player:Stop()
+            """);
+        Assert.Equal("true1,true2", lua.DoString<string>("return table.concat(states, ',')"));
+        Assert.Equal("IdleVMCam", lua.DoString<string>("return Game.VMCameraWrapper.Instance.IdleVMCam.name"));
+    }
+}

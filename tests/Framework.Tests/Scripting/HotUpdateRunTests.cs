@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using AssetBuilder;
+using DevServer;
+
+namespace Framework.Tests.Scripting;
+
+/// <summary>
+/// The sample game's start-up update as the player runs it, on a copy of the game whose version record points at
+/// a development update server of the test's own, serving a newer build of the same packages.
+/// </summary>
+public class HotUpdateRunTests : IDisposable
+{
+    private const string OldGreeting = "Stage: greeting says Hello from the Sample package.";
+    private const string NewGreeting = "Stage (updated): greeting says Hello from the updated Sample package.";
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hot-update-run-" + Guid.NewGuid().ToString("N"));
+    private readonly string game;
+    private readonly string serve;
+    private readonly GameServer gameServer = new(new GameServerOptions());
+    private readonly UpdateServer updates;
+
+    public HotUpdateRunTests()
+    {
+        game = Path.Combine(dir, "game");
+        serve = Path.Combine(dir, "serve");
+        Directory.CreateDirectory(serve);
+        string repoGame = Path.Combine(RepoRoot, "game");
+        foreach (var part in new[] { "Assets/Scripts", "Assets/Sample", "Assets/RawResources", "Resources" })
+            Copy(Path.Combine(repoGame, part), Path.Combine(game, part));
+        HostWorld.CopySupportLibrary(Path.Combine(game, HostWorld.BridgeRoot));
+        var desc = JsonNode.Parse(File.ReadAllText(Path.Combine(repoGame, "Assets", "AssetBuild.json")))!;
+        var packages = desc["packages"]!.AsArray().Where(p => (string?)p!["name"] is "Lua" or "Sample" or "Quarn").Select(p => p!.DeepClone()).ToArray();
+        Assert.Equal(3, packages.Length);
+        File.WriteAllText(Path.Combine(game, "Assets", "AssetBuild.json"), new JsonObject { ["packages"] = new JsonArray(packages) }.ToJsonString());
+        updates = new UpdateServer(new UpdateServerOptions { Root = serve });
+        updates.Start();
+        gameServer.Start();
+    }
+
+    public void Dispose()
+    {
+        updates.Dispose();
+        gameServer.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Builds the game as shipped, with its version record pointing at <paramref name="updateUrl"/>.</summary>
+    private void BuildShipped(string updateUrl)
+    {
+        string record = Path.Combine(game, "Assets", "RawResources", "VersionInfos", "AppVersion.txt");
+        var json = JsonNode.Parse(File.ReadAllText(record))!;
+        Assert.Equal("Dev", (string?)json["channelName"]);
+        json["assetUpdateUrl"] = updateUrl;
+        File.WriteAllText(record, json.ToJsonString());
+        Builder.Build(new BuildOptions { GameRoot = game });
+    }
+
+    /// <summary>The next version on the update server: a new greeting text and a changed stage module.</summary>
+    private void BuildNewerOnServer()
+    {
+        Edit(Path.Combine(game, "Assets", "Sample", "Texts", "greeting.txt"), "Hello from the Sample package.", "Hello from the updated Sample package.");
+        Edit(Path.Combine(game, "Assets", "Scripts", "Lua", "Game", "Stage.lua"), "\"Stage: greeting says \"", "\"Stage (updated): greeting says \"");
+        Builder.Build(new BuildOptions { GameRoot = game, OutputRoot = serve });
+    }
+
+    [Fact]
+    public void AtStartTheGameDownloadsAppliesAndReloadsTheNewerFilesAndASecondStartFetchesNothing()
+    {
+        BuildShipped(updates.BaseUrl);
+        BuildNewerOnServer();
+
+        var first = Run(frames: 180);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        Assert.Contains("Update: comparing the asset files with " + updates.BaseUrl, first.Stderr);
+        var planned = Regex.Match(first.Stderr, @"Update: (\d+) files, \d+ bytes to download");
+        Assert.True(planned.Success, first.Stderr);
+        int count = int.Parse(planned.Groups[1].Value);
+        // The greeting, the stage module, each package's own bundle and address list, the version text.
+        Assert.InRange(count, 3, 20);
+        var progress = Regex.Matches(first.Stderr, @"Update: (\d+)/(\d+) files, (\d+)%").Select(m => (Done: int.Parse(m.Groups[1].Value), Of: int.Parse(m.Groups[2].Value), Percent: int.Parse(m.Groups[3].Value))).ToArray();
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.Equal(count, p.Of));
+        Assert.Equal((count, count, 100), progress[^1]);
+        Assert.Equal(progress.OrderBy(p => p.Done).ThenBy(p => p.Percent), progress);
+        Assert.Contains($"Update: {count} files applied and reloaded", first.Stderr);
+
+        // The files fetched are exactly the ones announced, each once.
+        var fetched = updates.Requests.Where(r => r.Path != "/AssetManifest.txt").Select(r => r.Path).ToArray();
+        Assert.Equal(count, fetched.Length);
+        Assert.Equal(count, fetched.Distinct().Count());
+
+        // The stage started after the reload, with the module and the text that came with the update.
+        Assert.Contains(NewGreeting, first.Stderr);
+        Assert.DoesNotContain(OldGreeting, first.Stderr);
+        Assert.True(first.Stderr.IndexOf("files applied and reloaded", StringComparison.Ordinal) < first.Stderr.IndexOf(NewGreeting, StringComparison.Ordinal));
+        Assert.Contains("Stage: Stage instantiated from AssetBundle", first.Stderr);
+        Assert.Contains("Channel: game answered", first.Stderr);
+        Assert.DoesNotContain("LuaException", first.Stderr);
+
+        updates.ClearRequests();
+        var second = Run(frames: 120);
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        Assert.Contains("Update: the asset files are up to date", second.Stderr);
+        Assert.DoesNotMatch(@"Update: \d+/\d+ files", second.Stderr);
+        Assert.Equal(new[] { "/AssetManifest.txt" }, updates.Requests.Select(r => r.Path).ToArray());
+        Assert.Contains(NewGreeting, second.Stderr);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "no server", "Update: no asset manifest from {0}, starting with the files at hand" },
+        { "a file missing", "Update: the download failed, starting with the files at hand" },
+        { "no update address", "Update: the version record has no update address, starting with the files at hand" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void WhenTheUpdateCannotHappenTheGameStartsWithWhatItHas(string failure, string line)
+    {
+        string url = updates.BaseUrl;
+        switch (failure)
+        {
+            case "no server":
+                url = "http://127.0.0.1:" + FreePort();
+                break;
+            case "no update address":
+                url = "";
+                break;
+        }
+        BuildShipped(url);
+        BuildNewerOnServer();
+        if (failure == "a file missing")
+        {
+            string version = "/AssetVersion.txt";
+            Assert.True(File.Exists(Path.Combine(serve, version.TrimStart('/'))));
+            updates.Faults.SetNotFound(version);
+        }
+
+        var run = Run(frames: 120);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains(string.Format(line, url), run.Stderr);
+        Assert.Single(Regex.Matches(run.Stderr, "starting with the files at hand"));
+        Assert.Contains(OldGreeting, run.Stderr);
+        Assert.Contains("Stage: Stage instantiated from AssetBundle", run.Stderr);
+        Assert.Contains("Channel: game answered", run.Stderr);
+        Assert.DoesNotContain("files applied", run.Stderr);
+        Assert.DoesNotContain("LuaException", run.Stderr);
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static void Edit(string file, string from, string to)
+    {
+        string text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to));
+    }
+
+    private (int ExitCode, string Stderr) Run(int frames)
+    {
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        foreach (var a in new[] { Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"), "--data", game, "--headless", "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        // The update folder lives under the data home: the same one for every start of a test.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg-data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
+        psi.Environment["QUARN_DEVSERVER_PORT"] = gameServer.Port.ToString();
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the player did not finish within 120 s");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Client.sln"))) return d.FullName;
+            throw new InvalidOperationException("repository root (Client.sln) not found above " + AppContext.BaseDirectory);
+        }
+    }
+}
