@@ -56,11 +56,50 @@ internal static class ObjectCloner
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null) continue;
                 if (f.GetCustomAttribute<NonSerializedAttribute>() is not null) continue;
-                object? value = f.GetValue(from);
-                if (value is EngineObject eo && map.TryGetValue(eo, out var mapped)) value = mapped;
-                f.SetValue(to, value);
+                f.SetValue(to, CloneValue(f.GetValue(from), map, 0));
             }
         }
+    }
+
+    // Lists, arrays and saved records are copied too, so a copy never shares them with its original and the
+    // references inside them point into the copied tree like direct ones.
+    private const int MaxDepth = 32;
+
+    private static object? CloneValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        switch (value)
+        {
+            case null:
+            case string:
+            case Delegate:
+                return value;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || depth >= MaxDepth) return value;
+        if (value is Array array)
+        {
+            var elem = type.GetElementType()!;
+            if (elem.IsPrimitive || elem.IsEnum) return array.Clone();
+            var copy = Array.CreateInstance(elem, array.Length);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map, depth + 1), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var list = (System.Collections.IList)value;
+            var copy = (System.Collections.IList)Activator.CreateInstance(type, list.Count)!;
+            foreach (var item in list) copy.Add(CloneValue(item, map, depth + 1));
+            return copy;
+        }
+        bool record = type.IsValueType || (type.GetCustomAttribute<SerializableAttribute>() is not null && type.GetConstructor(Type.EmptyTypes) is not null);
+        if (!record) return value;
+        var fields = SerializedFields.Of(type);
+        if (type.IsValueType && fields.All(f => f.FieldType.IsPrimitive || f.FieldType.IsEnum)) return value;
+        object target = type.IsValueType ? value : Activator.CreateInstance(type)!;
+        foreach (var f in fields) f.SetValue(target, CloneValue(f.GetValue(value), map, depth + 1));
+        return target;
     }
 }
 

@@ -1,3 +1,4 @@
+using Core.Finger;
 using Engine;
 
 namespace Game;
@@ -111,14 +112,18 @@ public class CameraOrbit : MonoBehaviour
 
     protected override void Awake()
     {
-        // The touch-input layer hands one-finger drags to OnFingerDrag once it exists.
+        FingerEventManager.Instance.OnFingerDragEvent += OnFingerDrag;
         RecordDefaultLocation();
     }
 
-    protected override void OnDestroy() => orbitAction = null;
+    protected override void OnDestroy()
+    {
+        orbitAction = null;
+        if (FingerEventManager.HasInstance) FingerEventManager.Instance.OnFingerDragEvent -= OnFingerDrag;
+    }
 
     /// <summary>One-finger drag: the screen delta in pixels and the object the drag holds (none on empty space).</summary>
-    public void OnFingerDrag(int dragType, Vector3 delta, GameObject? selection)
+    internal void OnFingerDrag(int dragType, Vector3 delta, GameObject? selection)
     {
         if (selection is not null || !enabled) return;
         float dpi = Screen.dpi > 0f ? Screen.dpi : FallbackDpi;

@@ -79,13 +79,21 @@ public class RecognizerTests : IDisposable
     }
 
     [Fact]
-    public void FingersAlreadyDownWhenARecogniserComesOnAreNotItsGesture()
+    public void ARecogniserSwitchedOnStartsFreshWithTheFingersThenUp()
     {
         var tap = rig.Root.GetComponentInChildren<TapRecognizer>()!;
+        // A finger already down when it comes on is no tap of its own.
         tap.enabled = false;
         rig.Play("d0 100 100");
         tap.enabled = true;
-        rig.Play("u0 100 100; d0 100 100; u0");
-        Assert.Equal(new[] { "tap Ended @100,100 on -" }, rig.Reports);
+        rig.Play("w 1; u0 100 100");
+        Assert.DoesNotContain(rig.Reports, r => r.StartsWith("tap", StringComparison.Ordinal));
+        // A finger that failed a tap and was lifted while it was off leaves nothing to wait for.
+        rig.Play("d0 100 100; m0 130 100");
+        tap.enabled = false;
+        rig.Play("u0 130 100");
+        tap.enabled = true;
+        rig.Play("d0 100 100; u0 100 100");
+        Assert.Equal(new[] { "tap Ended @100,100 on -" }, rig.Reports.Where(r => r.StartsWith("tap", StringComparison.Ordinal)));
     }
 }

@@ -13,6 +13,7 @@ public class CameraOrbitTests : IDisposable
 
     public void Dispose()
     {
+        if (Core.Finger.FingerEventManager.HasInstance) Core.Finger.FingerEventManager.Instance.Dispose();
         Screen.dpi = 96f;
         world.Dispose();
     }
