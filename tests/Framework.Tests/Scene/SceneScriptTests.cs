@@ -48,6 +48,18 @@ public class SceneScriptTests : IDisposable
     }
 
     [Fact]
+    public void VideoPlayTakesAPathOrNothing()
+    {
+        var go = new GameObject("Video");
+        go.AddComponent<VideoPlayer>().clip = new VideoClip { frameCount = 10 };
+        lua["video"] = go.AddComponent<VideoWrapper>();
+        lua.DoString("video:Play()");
+        Assert.True(lua.DoString<bool>("return video.IsPlayed"));
+        Assert.Contains("invalid arguments to method: Game.VideoWrapper.Play",
+            Assert.Throws<LuaException>(() => lua.DoString("video:Play('a', 'b')")).Message);
+    }
+
+    [Fact]
     public void EffectAndFeatureCallbacksAreBuiltFromScriptFunctions()
     {
         var go = new GameObject("Fx");

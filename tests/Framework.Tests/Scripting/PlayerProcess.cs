@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Framework.Tests.Scripting;
+
+/// <summary>Runs the built player as its own process on a copy of the game, headless, with its own data and cache homes.</summary>
+internal static class PlayerProcess
+{
+    public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false)
+    {
+        string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            // Development runs log under the working directory, as the authoring tool does.
+            WorkingDirectory = dir,
+        };
+        foreach (var a in new[] { Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"), "--data", game, "--headless", "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        if (dev) psi.ArgumentList.Add("--dev");
+        // The update folder lives under the data home: the same one for every start within a test.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg-data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
+        psi.Environment["QUARN_DEVSERVER_PORT"] = gameServerPort.ToString();
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the player did not finish within 120 s");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    public static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Client.sln"))) return d.FullName;
+            throw new InvalidOperationException("repository root (Client.sln) not found above " + AppContext.BaseDirectory);
+        }
+    }
+}
