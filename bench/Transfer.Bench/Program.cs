@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Core;
+using Console = System.Console;
 using Engine;
 
 namespace Transfer.Bench;

@@ -1,4 +1,5 @@
 using Core;
+using Console = System.Console;
 using Core.FS;
 using Engine;
 using Engine.Desktop;

@@ -13,6 +13,13 @@ namespace Core;
 /// </summary>
 public sealed class Main : MonoSingleton<Main>
 {
+    // One callback object for the life of the process, so every start subscribes the same one.
+    private static readonly Action<bool> consoleSwitchHandler = enable => UIRootTouchable = !enable;
+    private static readonly Func<bool> consoleVisible = () => Console.Visible;
+
+    /// <summary>Whether the UI root takes touches: false while the console is shown. The UI root reads it once it exists.</summary>
+    internal static bool UIRootTouchable { get; private set; } = true;
+
     protected override void OnInitial()
     {
         base.OnInitial();
@@ -33,6 +40,9 @@ public sealed class Main : MonoSingleton<Main>
         // 1. The main-thread queue drains in the late frame (this creates the event proxy).
         MainThreadCaller.SetupTicker();
 
+        // 2. The developer console, when its configuration allows it in this build.
+        Console.Startup();
+
         // 3. The registry of asset packages; packages are made on first use.
         Singleton<ResourceManager>.GetInstance();
 
@@ -44,6 +54,11 @@ public sealed class Main : MonoSingleton<Main>
 
         // 6. The touch gestures; their template is instantiated here.
         Singleton<FingerEventManager>.GetInstance();
+
+        // 8. While the console is shown, touches are its own: the gestures ask the console, and the
+        // switch handler tells the UI root (a subscription made while the console is stopped is dropped).
+        FingerTouchHooks.IsConsoleVisible = consoleVisible;
+        Console.SwitchEvent += consoleSwitchHandler;
 
         // 9. The Lua host (creating it makes its component): the game's own scripts first, then the bridge's library.
         MonoSingleton<ToLuaManager>.Instance.Initial(new[] { "Assets/Scripts/Lua", "Assets/ThirdParty/ToLua/ToLua/Lua" });
