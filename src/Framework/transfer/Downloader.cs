@@ -134,6 +134,23 @@ public abstract class Downloader
     }
 
     /// <summary>An HTTP GET of the URL; the run applies <see cref="timeout"/> to its response and to each read.</summary>
+    /// <summary>Ends the run before any request when there is nothing to fetch: no file name to save under (a failure) or the file is already there.</summary>
+    private protected bool CompletedBeforeStart(string url, string? fileName, string savePath)
+    {
+        if (fileName is null)
+        {
+            Logger.WarnFormat("文件下载发生异常,Url:{0},Exception:{1}", url, "The URL does not end in a file name");
+            OnCompleted(false);
+            return true;
+        }
+        if (File.Exists(savePath))
+        {
+            OnCompleted(true);
+            return true;
+        }
+        return false;
+    }
+
     protected HttpRequestMessage CreateWebRequest(string url)
     {
         var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, UriKind.Absolute))

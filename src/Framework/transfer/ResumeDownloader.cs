@@ -38,17 +38,7 @@ public class ResumeDownloader : Downloader
 
     protected override void StartHttpDownload()
     {
-        if (fileName is null)
-        {
-            Logger.WarnFormat("文件下载发生异常,Url:{0},Exception:{1}", Url, "The URL does not end in a file name");
-            OnCompleted(false);
-            return;
-        }
-        if (File.Exists(savePath))
-        {
-            OnCompleted(true);
-            return;
-        }
+        if (CompletedBeforeStart(Url, fileName, savePath)) return;
         long total = TotalLength;
         if (total < 0)
         {
