@@ -40,6 +40,15 @@ internal sealed class SwitchingHost : IConsoleHost
     public void Dispose() { }
 }
 
+/// <summary>Found by the scan of the test assembly's exported types.</summary>
+public static class ExportedConsoleCommands
+{
+    public static int Runs;
+
+    [ConsoleMethod("exported", "from the caller's module")]
+    public static void Run() => Runs++;
+}
+
 public class ConsoleFacadeTests : IDisposable
 {
     private TestWorld world = new();
@@ -155,6 +164,14 @@ public class ConsoleFacadeTests : IDisposable
         CoreConsole.RemoveCommand("run", run);
         Assert.False(CoreConsole.GetCommand()!.ExecuteCommand("run"));
         Assert.Equal(1, runs);
+
+        // The no-argument scan takes the calling code's module.
+        ExportedConsoleCommands.Runs = 0;
+        CoreConsole.AddStaticCommands();
+        Assert.True(CoreConsole.GetCommand()!.ExecuteCommand("exported"));
+        CoreConsole.RemoveStaticCommands();
+        Assert.False(CoreConsole.GetCommand()!.ExecuteCommand("exported"));
+        Assert.Equal(1, ExportedConsoleCommands.Runs);
     }
 
     [Theory]
