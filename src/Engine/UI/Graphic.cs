@@ -61,6 +61,25 @@ public abstract class Graphic : MonoBehaviour
     private static readonly VertexHelper sharedHelper = new();
 
     [SerializeField] protected Material? m_Material;
+
+    /// <summary>Stores a different object; true when it changed, so the caller marks what it affects dirty.</summary>
+    protected static bool SetRef<T>(ref T? field, T? value) where T : class
+    {
+        if (ReferenceEquals(field, value)) return false;
+        field = value;
+        return true;
+    }
+
+    /// <summary>Stores a different value; true when it changed.</summary>
+    protected static bool SetValue<T>(ref T field, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        return true;
+    }
+
+    /// <summary>The object while it is alive, else none.</summary>
+    protected static T? Live<T>(T? obj) where T : EngineObject => IsAlive(obj) ? obj : null;
     [SerializeField] private Color m_Color = Color.white;
     [SerializeField] private bool m_RaycastTarget = true;
 
@@ -84,23 +103,13 @@ public abstract class Graphic : MonoBehaviour
     public virtual Color color
     {
         get => m_Color;
-        set
-        {
-            if (m_Color == value) return;
-            m_Color = value;
-            SetVerticesDirty();
-        }
+        set { if (SetValue(ref m_Color, value)) SetVerticesDirty(); }
     }
 
     public virtual Material material
     {
         get => m_Material is not null && IsAlive(m_Material) ? m_Material : defaultMaterialForRendering;
-        set
-        {
-            if (ReferenceEquals(m_Material, value)) return;
-            m_Material = value;
-            SetMaterialDirty();
-        }
+        set { if (SetRef(ref m_Material, value)) SetMaterialDirty(); }
     }
 
     /// <summary>The material's main texture, else white.</summary>

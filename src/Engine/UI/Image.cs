@@ -8,24 +8,14 @@ public class Image : MaskableGraphic
 
     public Sprite? sprite
     {
-        get => m_Sprite is not null && IsAlive(m_Sprite) ? m_Sprite : null;
-        set
-        {
-            if (ReferenceEquals(m_Sprite, value)) return;
-            m_Sprite = value;
-            SetAllDirty();
-        }
+        get => Live(m_Sprite);
+        set { if (SetRef(ref m_Sprite, value)) SetAllDirty(); }
     }
 
     public bool preserveAspect
     {
         get => m_PreserveAspect;
-        set
-        {
-            if (m_PreserveAspect == value) return;
-            m_PreserveAspect = value;
-            SetVerticesDirty();
-        }
+        set { if (SetValue(ref m_PreserveAspect, value)) SetVerticesDirty(); }
     }
 
     /// <summary>The sprite's texture, else the material's main texture, else white.</summary>

@@ -17,47 +17,27 @@ public class CircleImage : MaskableGraphic
 
     public Texture? texture
     {
-        get => m_Texture is not null && IsAlive(m_Texture) ? m_Texture : null;
-        set
-        {
-            if (ReferenceEquals(m_Texture, value)) return;
-            m_Texture = value;
-            SetAllDirty();
-        }
+        get => Live(m_Texture);
+        set { if (SetRef(ref m_Texture, value)) SetAllDirty(); }
     }
 
     public Sprite? sprite
     {
-        get => m_Sprite is not null && IsAlive(m_Sprite) ? m_Sprite : null;
-        set
-        {
-            if (ReferenceEquals(m_Sprite, value)) return;
-            m_Sprite = value;
-            SetAllDirty();
-        }
+        get => Live(m_Sprite);
+        set { if (SetRef(ref m_Sprite, value)) SetAllDirty(); }
     }
 
     public float fillAmount
     {
         get => m_FillAmount;
-        set
-        {
-            if (m_FillAmount == value) return;
-            m_FillAmount = value;
-            SetVerticesDirty();
-        }
+        set { if (SetValue(ref m_FillAmount, value)) SetVerticesDirty(); }
     }
 
     /// <summary>True draws a disc, false a ring.</summary>
     public bool fill
     {
         get => m_Fill;
-        set
-        {
-            if (m_Fill == value) return;
-            m_Fill = value;
-            SetVerticesDirty();
-        }
+        set { if (SetValue(ref m_Fill, value)) SetVerticesDirty(); }
     }
 
     /// <summary>Ring width, kept between 0 and half the rectangle's width.</summary>
@@ -76,12 +56,7 @@ public class CircleImage : MaskableGraphic
     public int segments
     {
         get => m_Segments;
-        set
-        {
-            if (m_Segments == value) return;
-            m_Segments = value;
-            SetVerticesDirty();
-        }
+        set { if (SetValue(ref m_Segments, value)) SetVerticesDirty(); }
     }
 
     /// <summary>The texture, else the sprite's, else the material's, else white.</summary>

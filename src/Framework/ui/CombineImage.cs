@@ -18,35 +18,20 @@ public class CombineImage : MaskableGraphic
 
     public Texture? texture
     {
-        get => m_Texture is not null && IsAlive(m_Texture) ? m_Texture : null;
-        set
-        {
-            if (ReferenceEquals(m_Texture, value)) return;
-            m_Texture = value;
-            SetAllDirty();
-        }
+        get => Live(m_Texture);
+        set { if (SetRef(ref m_Texture, value)) SetAllDirty(); }
     }
 
     public Sprite? sprite
     {
-        get => m_Sprite is not null && IsAlive(m_Sprite) ? m_Sprite : null;
-        set
-        {
-            if (ReferenceEquals(m_Sprite, value)) return;
-            m_Sprite = value;
-            SetAllDirty();
-        }
+        get => Live(m_Sprite);
+        set { if (SetRef(ref m_Sprite, value)) SetAllDirty(); }
     }
 
     public bool preserveAspect
     {
         get => m_PreserveAspect;
-        set
-        {
-            if (m_PreserveAspect == value) return;
-            m_PreserveAspect = value;
-            SetVerticesDirty();
-        }
+        set { if (SetValue(ref m_PreserveAspect, value)) SetVerticesDirty(); }
     }
 
     /// <summary>The texture, else the sprite's, else the material's, else white.</summary>
