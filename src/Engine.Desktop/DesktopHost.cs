@@ -59,6 +59,8 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
             throw new DisplayUnavailableException("could not open a window with OpenGL 3.3 on this display (use --headless)");
         // Escape belongs to the game, not to raylib's default exit key.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SystemInfo.graphicsDeviceName = "OpenGL (raylib)";
+        SystemInfo.graphicsDeviceVersion = "OpenGL 3.3";
 
         fonts = new RaylibFonts();
         renderer = new RaylibRenderBackend(fonts);

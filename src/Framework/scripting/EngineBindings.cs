@@ -68,3 +68,14 @@ using Engine;
 [assembly: LuaClass(typeof(Dictionary<string, float>),
     "Add", "Remove(string)", "ContainsKey", "ContainsValue", "TryGetValue", "Clear", "New()", "__tostring", "Count")]
 [assembly: LuaClass(typeof(KeyValuePair<string, float>), "New", "__tostring", "Key", "Value")]
+
+// Animation and colliders of scene-presentation and map components.
+[assembly: LuaClass(typeof(Animator),
+    "SetInteger", "GetInteger", "SetFloat", "GetFloat", "SetBool", "GetBool", "Play", "StringToHash", "__eq", "__tostring",
+    "speed")]
+[assembly: LuaClass(typeof(BoxCollider), "__eq", "__tostring", "center", "size")]
+[assembly: LuaClass(typeof(Collider), "__eq", "__tostring", "enabled", "isTrigger")]
+[assembly: LuaClass(typeof(SystemInfo),
+    "operatingSystem", "processorType", "processorCount", "systemMemorySize", "deviceModel", "deviceName", "deviceType",
+    "graphicsDeviceName", "graphicsDeviceVendor", "graphicsDeviceVersion", "graphicsMemorySize", "maxTextureSize",
+    "batteryLevel")]
