@@ -320,10 +320,13 @@ public class DownloaderTests : IDisposable
         int depth = 0, completions = 0;
         group.progressAction = _ => depth = Math.Max(depth, new System.Diagnostics.StackTrace().FrameCount);
         group.completedAction = _ => completions++;
+        // Measured above the test's own frame, which the test runner's depth does not fix.
+        int baseline = new System.Diagnostics.StackTrace().FrameCount;
         group.Start(false);
         Assert.Equal(1, completions);
         Assert.True(group.IsSuccess);
-        Assert.InRange(depth, 1, 200);
+        // One level per file would put the 400th far beyond this.
+        Assert.InRange(depth - baseline, 1, 100);
     }
 
     [Fact]
