@@ -67,13 +67,27 @@ public class ReceiveQueueTests : IDisposable
         }
     }
 
+    /// <summary>The largest size the kernel lets a socket buffer of this kind grow to (its third value).</summary>
+    private static long KernelLimit(string name)
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/sys/net/ipv4/" + name).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return parts.Length == 3 && long.TryParse(parts[2], out long max) ? max : 8L << 20;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 8L << 20;
+        }
+    }
+
     [Theory]
     [InlineData(64, 64L * 1024 * 1024)] // the count bound is reached first
     [InlineData(100_000, 64L * 1024)]   // the byte bound is reached first
     public void AFloodingServerIsHeldBackAtTheQueueBoundAndEveryMessageArrivesInOrder(int maxMessages, long maxBytes)
     {
-        // Far more than the socket buffers of both ends hold, so the server can only finish once we read.
-        const int total = 8000;
+        // Far more than the socket buffers of both ends can grow to, so the server can only finish once we read.
+        int total = (int)Math.Max(8000, 2 * (KernelLimit("tcp_rmem") + KernelLimit("tcp_wmem")) / (8 + PayloadBytes));
         using var server = new FloodServer(total);
         var remote = RemoteManager.Instance.Register("flood");
         var queue = (AbstractProtocolDispatcher)remote.Dispatcher!;
