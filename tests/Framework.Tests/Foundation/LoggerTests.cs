@@ -168,9 +168,12 @@ public class LoggerTests : IDisposable
     public void ABrokenTextGivenByAScriptAlsoFallsBackToTheDefault()
     {
         Logger.SetConfig(Config(ConsoleAppender, ConsoleRef));
+        _ = new LuaBridge.LuaFileLoader();
+        using var lua = new LuaBridge.LuaState();
+        LuaBinder.Bind(lua);
+        lua.Start();
         using var log = new LogCapture();
-        Logger.SetConfig("<log4net><appender");
-        Logger.Warn("still heard");
+        lua.DoString("Core.Logger.SetConfig('<log4net><appender') Core.Logger.Warn('still heard')");
         Assert.Equal(2, log.Entries.Count);
         Assert.Contains("Logging configuration given to Logger.SetConfig cannot be used", log.Entries[0].Message);
         Assert.EndsWith("WARN - still heard", log.Entries[1].Message);
