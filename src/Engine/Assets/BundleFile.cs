@@ -47,10 +47,16 @@ internal sealed class BundleFile
             long len = fs.Length;
             if ((ulong)len < offset + HeaderSize) { error = $"the file is shorter than its header ({len} bytes, offset {offset})"; return null; }
             long size = len - (long)offset;
+            // The header and the length it declares are checked first: a large file that is no bundle, or
+            // not the bundle its header describes, is refused without being read.
+            Span<byte> header = stackalloc byte[HeaderSize];
+            fs.Seek((long)offset, SeekOrigin.Begin);
+            fs.ReadExactly(header);
+            if (!CheckHeader(header, (ulong)size, out error)) return null;
             if (size > int.MaxValue) { error = "the file is too large"; return null; }
             body = new byte[size];
-            fs.Seek((long)offset, SeekOrigin.Begin);
-            fs.ReadExactly(body);
+            header.CopyTo(body);
+            fs.ReadExactly(body.AsSpan(HeaderSize));
         }
         catch (FileNotFoundException) { error = "the file does not exist"; return null; }
         catch (DirectoryNotFoundException) { error = "the file does not exist"; return null; }
@@ -58,23 +64,36 @@ internal sealed class BundleFile
         return Parse(body, out error);
     }
 
+    /// <summary>Signature, version, flags, and the declared length against the <paramref name="size"/> of the bundle.</summary>
+    private static bool CheckHeader(ReadOnlySpan<byte> span, ulong size, out string? error)
+    {
+        error = null;
+        if (!span[..4].SequenceEqual(Magic)) { error = "it is not a bundle file (bad signature)"; return false; }
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
+        if (version != Version) { error = $"unsupported bundle format version {version}"; return false; }
+        if (BinaryPrimitives.ReadUInt16LittleEndian(span[6..]) != 0) { error = "unknown header flags"; return false; }
+        uint tableLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
+        ulong dataLength = BinaryPrimitives.ReadUInt64LittleEndian(span[16..]);
+        // Checked so that a data length near 2^64 cannot wrap the sum round to the file's size.
+        if (dataLength > ulong.MaxValue - HeaderSize - tableLength || (ulong)HeaderSize + tableLength + dataLength != size)
+        {
+            error = dataLength > ulong.MaxValue - HeaderSize - tableLength
+                ? "its header gives an impossible length (damaged)"
+                : $"its length is {size} bytes where the header gives {(ulong)HeaderSize + tableLength + dataLength} (truncated or damaged)";
+            return false;
+        }
+        return true;
+    }
+
     public static BundleFile? Parse(byte[] body, out string? error)
     {
         error = null;
         if (body.Length < HeaderSize) { error = "the data is shorter than a bundle header"; return null; }
         var span = body.AsSpan();
-        if (!span[..4].SequenceEqual(Magic)) { error = "it is not a bundle file (bad signature)"; return null; }
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
-        if (version != Version) { error = $"unsupported bundle format version {version}"; return null; }
-        if (BinaryPrimitives.ReadUInt16LittleEndian(span[6..]) != 0) { error = "unknown header flags"; return null; }
+        if (!CheckHeader(span, (ulong)body.Length, out error)) return null;
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
         uint tableLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
         ulong dataLength = BinaryPrimitives.ReadUInt64LittleEndian(span[16..]);
-        if ((ulong)HeaderSize + tableLength + dataLength != (ulong)body.Length)
-        {
-            error = $"its length is {body.Length} bytes where the header gives {(ulong)HeaderSize + tableLength + dataLength} (truncated or damaged)";
-            return null;
-        }
         var digest = MD5.HashData(span[HeaderSize..]);
         if (!span.Slice(24, 16).SequenceEqual(digest)) { error = "its checksum does not match its contents (damaged)"; return null; }
 

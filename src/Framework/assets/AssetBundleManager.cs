@@ -14,6 +14,7 @@ public class AssetBundleManager
 
     private readonly Dictionary<string, string[]> dependMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundleObject> bundleMap = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private AddressManifest? addressManifest;
     private IBundleLoader loader;
     private Action? completedAction;
@@ -108,6 +109,7 @@ public class AssetBundleManager
         try
         {
             dependMap.Clear();
+            reportedMissing.Clear();
             AssetManifest = pkg.Result?.LoadAsset<AssetBundleManifest>(ManifestAssetName);
             if (AssetManifest is not null)
             {
@@ -175,6 +177,20 @@ public class AssetBundleManager
         if (!IsSafeBundlePath(bundlePath)) return null;
         string file = $"{UpdateBundlePath}/{bundlePath}";
         return Inside(file, UpdateBundlePath) ? file : null;
+    }
+
+    /// <summary>
+    /// A bundle file found in neither folder: an error, once per file, when the manifest lists it. Without a
+    /// manifest a missing file is the normal case (a package without bundles) and stays quiet.
+    /// </summary>
+    internal void ReportMissing(string? loadPath)
+    {
+        string prefix = InternalBundlePath + "/";
+        if (loadPath is null || !loadPath.StartsWith(prefix, StringComparison.Ordinal)) return;
+        string bundle = loadPath[prefix.Length..];
+        if (!dependMap.ContainsKey(bundle) || !reportedMissing.Add(bundle)) return;
+        Logger.ErrorFormat("Bundle file missing: {0} is listed in the manifest of package {1} but is neither {2} nor {3}",
+            bundle, PkgName, $"{UpdateBundlePath}/{bundle}", loadPath);
     }
 
     internal static bool IsSafeBundlePath(string? p)

@@ -170,8 +170,12 @@ public class FileBundleLoader : AbstractBundleLoader
 
     protected override AssetBundle? CreateLoadBundle(string? loadPath)
     {
-        // A missing file is a normal case (a package without bundles), not an error.
-        if (string.IsNullOrEmpty(loadPath) || !File.Exists(loadPath)) return null;
+        if (string.IsNullOrEmpty(loadPath)) return null;
+        if (!File.Exists(loadPath))
+        {
+            context.ReportMissing(loadPath);
+            return null;
+        }
         return AssetBundle.LoadFromFile(loadPath, AssetBundleManager.GetOffset(loadPath));
     }
 

@@ -151,6 +151,7 @@ public class FileBundleRequest : AbstractBundleRequest
         var owner = context!;
         if (string.IsNullOrEmpty(loadPath) || !File.Exists(loadPath))
         {
+            owner.ReportMissing(loadPath);
             OnLoadCompleted(serial, path, owner, null);
             return;
         }

@@ -133,5 +133,14 @@ public abstract class Connection
 
     public virtual void Update(float deltaTime) { }
 
+    /// <summary>
+    /// Stops reading once the delivery in progress is done; the peer is then held back by TCP flow control.
+    /// May be called from the receive callback. Stays in force across reconnects until <see cref="ResumeReceive"/>.
+    /// </summary>
+    public virtual void PauseReceive() { }
+
+    /// <summary>Reads again after <see cref="PauseReceive"/>; cheap when reading was not paused.</summary>
+    public virtual void ResumeReceive() { }
+
     public abstract void Disconnect();
 }

@@ -15,7 +15,7 @@ public class JsonProtocolDispatcher : AbstractProtocolDispatcher
     public override void Push(LengthProtocol protocol)
     {
         var text = messagePacker.Deserialize<string>(protocol.GetBuffs());
-        msgQueue.Enqueue(new MessagePackage(protocol.GetMsgId(), text));
+        Enqueue(new MessagePackage(protocol.GetMsgId(), text));
     }
 
     protected override void OnDispatch(MessagePackage msg) => remoteHandler.OnReceive(msg.MsgId, msg.Content);

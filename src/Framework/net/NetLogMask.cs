@@ -5,7 +5,8 @@ namespace Core.Net;
 /// <summary>
 /// Keeps message contents (tokens, passwords) out of the send and receive log lines. A masked message id
 /// shows only its length; with <see cref="LengthOnlyAtWarning"/> (the default) every warning line does,
-/// since warnings reach release log files. Main thread only.
+/// since warnings reach release log files. Whatever is shown has its secret-bearing fields hidden, in every
+/// build: debug lines reach development log files, which get shared. Main thread only.
 /// </summary>
 public static class NetLogMask
 {
@@ -24,7 +25,7 @@ public static class NetLogMask
     {
         if (masked.Contains(msgId)) return $"<masked {Encoding.UTF8.GetByteCount(text)} bytes>";
         if (warning && LengthOnlyAtWarning) return $"<{Encoding.UTF8.GetByteCount(text)} bytes>";
-        return text;
+        return SecretMask.Mask(text);
     }
 
     internal static void Reset()

@@ -53,6 +53,8 @@ public class Remote
 
     internal bool ReconnectArmed => retryReconnect;
 
+    internal IProtocolDispatcher? Dispatcher => protocolDispatcher;
+
     public void Initial(Connection connection, IRemoteHandler remoteHandler, IProtocolCoder protocolCoder,
         IProtocolDispatcher protocolDispatcher, IMessagePacker messagePacker, IHeartbeat heartbeat)
     {
@@ -182,7 +184,12 @@ public class Remote
     }
 
     // Socket completion thread: decoding happens here, delivery on the main thread.
-    private void OnReceived(byte[] bytes, int offset, int length) => protocolCoder?.Decode(bytes, offset, length);
+    private void OnReceived(byte[] bytes, int offset, int length)
+    {
+        protocolCoder?.Decode(bytes, offset, length);
+        // A full queue stops the reading, so a flooding server fills its own socket buffers, not our memory.
+        if (protocolDispatcher is AbstractProtocolDispatcher { IsFull: true }) connection?.PauseReceive();
+    }
 
     private void OnConnectResult(int code)
     {
@@ -223,6 +230,11 @@ public class Remote
         {
             try { protocolDispatcher?.Update(deltaTime); }
             catch (Exception e) { LogStepError("dispatch", e); }
+        }
+        if (protocolDispatcher is AbstractProtocolDispatcher { HasRoom: true })
+        {
+            try { connection?.ResumeReceive(); }
+            catch (Exception e) { LogStepError("receive", e); }
         }
 
         if (retryReconnect && !disposed && Time.unscaledTime - prevRetryTime > RETRY_INTERVAL)

@@ -23,6 +23,7 @@ public class TcpConnection : Connection
     // dropped socket is being delivered or ever will be, so the owner may reset its decoder safely.
     private readonly object deliverLock = new();
     private Attempt? current;
+    private bool receivePaused;
 
     /// <summary>One socket from its connect to its close, with the operations bound to it.</summary>
     private sealed class Attempt
@@ -34,6 +35,8 @@ public class TcpConnection : Connection
         public readonly Queue<ArraySegment<byte>> SendQueue = new();
         public bool Sending;
         public bool ConnectDone;
+        // No receive outstanding because reading is paused (guarded by gate).
+        public bool ReceiveParked;
 
         public Attempt(Socket socket, SocketAsyncEventArgs recv)
         {
@@ -136,9 +139,17 @@ public class TcpConnection : Connection
         while (true)
         {
             bool pending;
+            lock (gate)
+            {
+                if (!ReferenceEquals(current, attempt)) return;
+                if (receivePaused)
+                {
+                    attempt.ReceiveParked = true;
+                    return;
+                }
+            }
             try
             {
-                if (!IsCurrent(attempt)) return;
                 pending = attempt.Socket.ReceiveAsync(attempt.Recv);
             }
             catch (Exception e)
@@ -272,6 +283,25 @@ public class TcpConnection : Connection
         if (!IsCurrent(attempt)) return;
         OnError(error);
         PassiveDisconnect(attempt);
+    }
+
+    public override void PauseReceive()
+    {
+        lock (gate) receivePaused = true;
+    }
+
+    public override void ResumeReceive()
+    {
+        Attempt? parked;
+        lock (gate)
+        {
+            if (!receivePaused) return;
+            receivePaused = false;
+            parked = current is { ReceiveParked: true } ? current : null;
+            if (parked is not null) parked.ReceiveParked = false;
+        }
+        // Off the caller's (main) thread, like every other receive.
+        if (parked is not null) ThreadPool.UnsafeQueueUserWorkItem(static a => a.owner.ReceiveLoop(a.parked), (owner: this, parked), false);
     }
 
     public override void Update(float deltaTime)

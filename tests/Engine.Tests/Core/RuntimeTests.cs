@@ -43,14 +43,83 @@ public class RuntimeTests : IDisposable
         Assert.False(File.Exists(PlayerPrefs.FilePath + ".tmp"));
     }
 
-    [Fact]
-    public void CorruptPrefsFileStartsEmptyWithAWarning()
+    private static string SavedPrefs()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(PlayerPrefs.FilePath)!);
-        File.WriteAllText(PlayerPrefs.FilePath, "{not json");
+        PlayerPrefs.SetInt("a", 1);
+        PlayerPrefs.SetString("b", "zwei, \"drei\" {\"int\": 9}");
+        PlayerPrefs.SetFloat("c", 2.5f);
+        PlayerPrefs.SetString("d", "héllo");
+        PlayerPrefs.Save();
+        PlayerPrefs.Reload();
+        return File.ReadAllText(PlayerPrefs.FilePath);
+    }
+
+    public static TheoryData<string, string> DamagedPrefs => new()
+    {
+        // A write cut short: what came before the cut is whole.
+        { "truncated", "a=1 b=zwei, \"drei\" {\"int\": 9} c=2.5" },
+        // Bytes overwritten in the middle: what comes after the damage is whole too.
+        { "damaged inside", "a=1 d=héllo" },
+        { "not json", "" },
+        { "an entry of no known form", "a=1 c=2.5 d=héllo" },
+    };
+
+    private static string Damage(string kind, string saved) => kind switch
+    {
+        "truncated" => saved[..(saved.IndexOf("\"d\"", StringComparison.Ordinal) + 6)],
+        "damaged inside" => saved.Replace("\"zwei", "\u0000\u0001zw").Replace("\"float\": 2.5", "\"float\": x"),
+        "not json" => "\u0000\u0001garbage",
+        _ => saved.Replace("{\n    \"string\": \"zwei", "{\n    \"list\": [1], \"string\": \"zwei"),
+    };
+
+    private static string Contents()
+    {
+        var parts = new List<string>();
+        foreach (var key in new[] { "a", "b", "c", "d" })
+        {
+            if (!PlayerPrefs.HasKey(key)) continue;
+            string v = PlayerPrefs.GetString(key, "\u0000");
+            if (v == "\u0000") v = PlayerPrefs.GetInt(key, int.MinValue) is var i && i != int.MinValue ? i.ToString() : PlayerPrefs.GetFloat(key).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            parts.Add($"{key}={v}");
+        }
+        return string.Join(" ", parts);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedPrefs))]
+    public void ADamagedPrefsFileIsKeptBesideItAndWhatParsesIsRecovered(string kind, string recovered)
+    {
+        string damaged = Damage(kind, SavedPrefs());
+        File.WriteAllText(PlayerPrefs.FilePath, damaged);
+        // A file kept from an earlier damage is never written over.
+        File.WriteAllText(PlayerPrefs.FilePath + PlayerPrefs.DamagedSuffix, "earlier");
+        var warnings = new List<string>();
+        Application.LogCallback cb = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Application.logMessageReceived += cb;
         Debug.writeToStderr = false;
-        try { Assert.Equal(3, PlayerPrefs.GetInt("x", 3)); }
-        finally { Debug.writeToStderr = true; }
+        try
+        {
+            Assert.Equal(recovered, Contents());
+        }
+        finally
+        {
+            Debug.writeToStderr = true;
+            Application.logMessageReceived -= cb;
+        }
+        string kept = PlayerPrefs.FilePath + PlayerPrefs.DamagedSuffix + ".1";
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith($"Player preferences file {PlayerPrefs.FilePath} is damaged (", warning);
+        Assert.EndsWith($"kept as {kept}, {recovered.Count(c => c == '=')} entries recovered.", warning);
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        Assert.Equal("earlier", File.ReadAllText(PlayerPrefs.FilePath + PlayerPrefs.DamagedSuffix));
+
+        // The recovered entries are on disk at once and survive the next write.
+        PlayerPrefs.SetInt("e", 5);
+        PlayerPrefs.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(recovered, Contents());
+        Assert.Equal(5, PlayerPrefs.GetInt("e"));
+        Assert.Equal(damaged, File.ReadAllText(kept));
     }
 
     [Fact]

@@ -133,6 +133,47 @@ public class BundleTests : IDisposable
         Assert.Empty(w.EngineErrors);
     }
 
+    [Fact]
+    public void ABundleTheManifestListsButWhoseFileIsMissingLogsOneErrorNamingIt()
+    {
+        var r = BuildTwo(cycle: false);
+        string file = w.BundleFile(r, "Pkg", "ba");
+        File.Delete(file);
+        var m = new AssetManager("Pkg");
+        Assert.Null(m.Load<TextAsset>("Assets/A/a.txt"));
+        Assert.Null(m.Load<TextAsset>("Assets/A/a.txt"));
+        bool called = false;
+        m.LoadAsync<TextAsset>("Assets/A/a.txt").AddCompleted((_, _) => called = true);
+        w.StepUntil(m, () => called);
+        string bundle = r.Packages[0].Bundles["ba"];
+        var error = Assert.Single(w.Lines("ERROR"));
+        Assert.Equal($"ERROR|Bundle file missing: {bundle} is listed in the manifest of package Pkg but is neither {m.Bundles.UpdateBundlePath}/{bundle} nor {m.Bundles.InternalBundlePath}/{bundle}", error);
+        Assert.Contains(file.Replace('\\', '/'), error);
+    }
+
+    /// <summary>Files far larger than any bundle, sparse on disk: refused from their first bytes, not read whole.</summary>
+    [Theory]
+    [InlineData("not a bundle", "bad signature")]
+    [InlineData("a bundle header for another length", "where the header gives")]
+    public void ALargeFileIsRefusedByItsHeaderBeforeItIsRead(string kind, string reason)
+    {
+        string file = Path.Combine(w.World.Dir, "large.ab");
+        using (var fs = File.Create(file))
+        {
+            if (kind != "not a bundle")
+            {
+                var wr = new AssetBundleWriter();
+                wr.Add("a.txt", AssetKinds.Text, Encoding.UTF8.GetBytes("a"));
+                fs.Write(wr.ToBytes(0, out _));
+            }
+            fs.SetLength(1L << 30);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AssetBundle.LoadFromFile(file));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Contains(reason, Assert.Single(w.EngineErrors));
+    }
+
     /// <summary>A damaged bundle: every truncation at a multiple of 37 bytes and 40 random single-byte flips.</summary>
     [Fact]
     public void DamagedBundleLoadsAsNullWithOneErrorLineAndNothingCached()

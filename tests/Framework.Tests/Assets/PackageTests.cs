@@ -52,6 +52,96 @@ public class PackageTests : IDisposable
         Assert.Equal(0, m.Bundles.LoadedCount);
     }
 
+    private static LuaBridge.LuaState Lua()
+    {
+        _ = new LuaBridge.LuaFileLoader();
+        var lua = new LuaBridge.LuaState();
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        lua.Start();
+        return lua;
+    }
+
+    [Fact]
+    public void TheAsynchronousConstructorReadsBothManifestsInItsOwnUpdatesThenCallsBackOnce()
+    {
+        WriteArt();
+        var built = w.Build(Desc());
+        using var lua = Lua();
+        lua.DoString("calls = 0; art = Core.FS.AssetManager.New('Art', 'http://127.0.0.1:1/bundles', function() calls = calls + 1 end)");
+        int calls() => lua.DoString<int>("return calls");
+        var m = (AssetManager)lua["art"]!;
+        Assert.Equal("http://127.0.0.1:1/bundles", m.Bundles.RemoteBundleUrl);
+        // Engine frames alone do not advance it: only the package's own update does.
+        for (int i = 0; i < 20; i++)
+        {
+            w.World.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(0, calls());
+        Assert.Null(m.Bundles.GetABPath(Note));
+        Assert.Null(m.Bundles.AssetManifest);
+
+        w.StepUntil(m, () => calls() > 0);
+        Assert.Equal(built.Packages[0].Bundles["art/notes"], m.Bundles.GetABPath(Note));
+        Assert.NotNull(m.Bundles.AssetManifest);
+        // Both manifest bundles are closed again; the package loads from its bundles.
+        Assert.Equal(0, m.Bundles.LoadedCount);
+        Assert.Equal("built-in", m.Load<TextAsset>(Note)!.Get<TextAsset>()!.text);
+        for (int i = 0; i < 5; i++) w.Step(m);
+        Assert.Equal(1, calls());
+        Assert.Empty(w.EngineErrors);
+    }
+
+    [Fact]
+    public void TheAsynchronousConstructorCallsBackAlsoWithoutAPackageBundleOrWithABadAddressManifest()
+    {
+        int absentCalls = 0;
+        var absent = new AssetManager("Absent", "", () => absentCalls++);
+        w.StepUntil(absent, () => absentCalls > 0);
+        Assert.Null(absent.Bundles.AssetManifest);
+        Assert.Empty(w.EngineErrors);
+
+        string folder = Path.Combine(w.BuiltIn, "Twice");
+        BundleTests.WritePackage(folder, "Twice", "Assets/a.txt|one.ab\nAssets/a.txt|one.ab", 0, ("one.ab", "Assets/a.txt", "a"));
+        int calls = 0;
+        var twice = new AssetManager("Twice", "", () => calls++);
+        w.StepUntil(twice, () => calls > 0);
+        Assert.Equal(1, calls);
+        Assert.Contains(w.Lines("ERROR"), l => l.Contains("address manifest of package Twice is invalid", StringComparison.Ordinal));
+        Assert.Equal(0, twice.Bundles.LoadedCount);
+    }
+
+    [Fact]
+    public void PreloadShaderVariantsWarmsTheCollectionUpAndKeepsItLoaded()
+    {
+        w.Write("Assets/Shaders/all.shadervariants", """{"shaders":[{"variants":["A","B"]},{"variants":["C"]}]}""");
+        w.Write("Assets/Shaders/readme.txt", "beside");
+        w.Build(AssetWorld.Description("Shaders", ("shaders", "Assets/Shaders", Array.Empty<string>())));
+        using var lua = Lua();
+        lua.DoString("""
+            rm = Core.FS.ResourceManager.Instance
+            rm:PreloadShaderVariants('Shaders', 'Assets/Shaders/missing.shadervariants')
+            rm:PreloadShaderVariants('Shaders', 'Assets/Shaders/readme.txt')
+            """);
+        var m = ResourceManager.Instance.Get("Shaders");
+        Assert.Equal(0, m.AssetCount);
+
+        lua.DoString("rm:PreloadShaderVariants('Shaders', 'Assets/Shaders/all.shadervariants')");
+        Assert.True(m.TryGet("Assets/Shaders/all.shadervariants", out var asset));
+        var collection = Assert.IsType<ShaderVariantCollection>(asset!.Raw);
+        Assert.True(collection.isWarmedUp);
+        Assert.Equal((2, 3), (collection.shaderCount, collection.variantCount));
+        Assert.True(asset.DontUnload);
+        Assert.Equal(1, asset.RefCount);
+        // Held for the whole run: the unused-asset sweep passes it by.
+        m.UnloadUnused();
+        for (int i = 0; i < 3; i++) w.Step(m);
+        Assert.True(m.TryGet("Assets/Shaders/all.shadervariants", out _));
+        Assert.False(asset.IsDispose);
+        Assert.Empty(w.EngineErrors);
+    }
+
     [Fact]
     public void SynchronousTemplateLoadCountsReferencesAndUnloadsItsBundles()
     {

@@ -71,27 +71,119 @@ public class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void FileAppendersPutRelativeNamesUnderTheLogFolderAndKeepRootedOnes()
+    public void FileAppendersPutRelativeNamesUnderTheLogFolder()
     {
         Logger.Info("trigger set-up");
-        string rooted = Path.Combine(world.Dir, "abs", "rooted.log");
-        string files = $"""
+        string files = """
             <appender name="F" type="Core.UnityFileAppender, Framework">
               <file value="logs/relative.log" />
               <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
             </appender>
             <appender name="R" type="Core.UnityRollingFileAppender, Framework">
-              <file value="{rooted}" />
+              <file value="logs/../rolling.log" />
               <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
             </appender>
             """;
+        using var log = new LogCapture();
         Logger.SetConfig(Config(files, "<appender-ref ref=\"F\" /><appender-ref ref=\"R\" />"));
         Logger.Info("to files");
         log4net.LogManager.GetRepository(typeof(Logger).Assembly).Shutdown();
-        string relative = Path.Combine(Application.temporaryCachePath, "logs", "relative.log");
         Assert.Equal(Application.temporaryCachePath, Logger.LogPath);
-        Assert.Contains("to files", File.ReadAllText(relative));
-        Assert.Contains("to files", File.ReadAllText(rooted));
+        Assert.Contains("to files", File.ReadAllText(Path.Combine(Application.temporaryCachePath, "logs", "relative.log")));
+        Assert.Contains("to files", File.ReadAllText(Path.Combine(Application.temporaryCachePath, "rolling.log")));
+        Assert.Empty(log.Entries);
+    }
+
+    private static string FileAppender(string type, string file) => $"""
+        <appender name="F" type="{type}">
+          <file value="{file}" />
+          <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
+        </appender>
+        """;
+
+    private const string FileRef = "<appender-ref ref=\"F\" />";
+
+    public static TheoryData<string, string> BrokenConfigurations()
+    {
+        string shipped = Logger.DefaultConfig;
+        return new()
+        {
+            { "garbage", "\u0001\u0002 this is no xml" },
+            { "empty", "" },
+            { "truncated", shipped[..(shipped.Length / 2)] },
+            { "unknown appender", Config("<appender name=\"X\" type=\"Nowhere.NoAppender, Nowhere\" />", "<appender-ref ref=\"X\" />") },
+            { "no appender", "<log4net><root><level value=\"ALL\" /></root></log4net>" },
+            { "not log4net", "<configuration><appender name=\"C\" /></configuration>" },
+            { "file above the log folder", Config(FileAppender("Core.UnityFileAppender, Framework", "../../escaped.log"), FileRef) },
+            { "absolute file", Config(FileAppender("Core.UnityRollingFileAppender, Framework", "/tmp/escaped.log"), FileRef) },
+            { "plain file appender", Config(FileAppender("log4net.Appender.FileAppender", "escaped.log"), FileRef) },
+            {
+                "file built from a pattern",
+                Config("""
+                    <appender name="F" type="Core.UnityFileAppender, Framework">
+                      <file type="log4net.Util.PatternString" value="%env{FW_LOG_ESCAPE}" />
+                      <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
+                    </appender>
+                    """, FileRef)
+            },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenConfigurations))]
+    public void ABrokenConfigurationFallsBackToTheDefaultWithOneErrorNamingIt(string kind, string text)
+    {
+        string update = Path.Combine(Application.persistentDataPath, Core.FS.AssetBundlePath.PlatformName, "Log", "Log4Net.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(update)!);
+        File.WriteAllText(update, text);
+        // Only known once the pattern is expanded: the appender itself refuses it.
+        Environment.SetEnvironmentVariable("FW_LOG_ESCAPE", Path.Combine(world.Dir, "escaped.log"));
+        var stderr = new StringWriter();
+        var previous = System.Console.Error;
+        System.Console.SetError(stderr);
+        using var log = new LogCapture();
+        try
+        {
+            Logger.Info("after");
+        }
+        finally
+        {
+            System.Console.SetError(previous);
+        }
+        var error = Assert.Single(log.Entries, e => e.Type == LogType.Error).Message;
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d,\d{3} ERROR - Logging configuration .+ cannot be used \(.+\); using the default console and file configuration\.$", error);
+        Assert.Contains(Core.FS.AssetBundlePath.UpdateAssetsPath + "/Log/Log4Net.xml", error);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d,\d{3} INFO - after$", log.Entries.Last().Message);
+        // Only a fault found while applying (the expanded pattern) has the framework's own report too.
+        if (kind != "file built from a pattern") Assert.DoesNotContain("log4net", stderr.ToString());
+        world.Loop.Quit();
+        string file = File.ReadAllText(Path.Combine(Application.temporaryCachePath, "Logs", "game.log"));
+        Assert.Contains("cannot be used", file);
+        Assert.Contains("INFO - after", file);
+        Assert.False(File.Exists(Path.Combine(world.Dir, "escaped.log")));
+        Assert.False(File.Exists(Path.Combine(Application.temporaryCachePath, "escaped.log")));
+    }
+
+    [Fact]
+    public void ABrokenTextGivenByAScriptAlsoFallsBackToTheDefault()
+    {
+        Logger.SetConfig(Config(ConsoleAppender, ConsoleRef));
+        _ = new LuaBridge.LuaFileLoader();
+        using var lua = new LuaBridge.LuaState();
+        LuaBinder.Bind(lua);
+        lua.Start();
+        using var log = new LogCapture();
+        lua.DoString("Core.Logger.SetConfig('<log4net><appender') Core.Logger.Warn('still heard')");
+        Assert.Equal(2, log.Entries.Count);
+        Assert.Contains("Logging configuration given to Logger.SetConfig cannot be used", log.Entries[0].Message);
+        Assert.EndsWith("WARN - still heard", log.Entries[1].Message);
+    }
+
+    [Fact]
+    public void TheDefaultIsTheShippedConfiguration()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "game", "Resources", "Log", "Log4Net.xml");
+        Assert.Equal(File.ReadAllText(shipped).ReplaceLineEndings("\n").TrimEnd(), Logger.DefaultConfig.ReplaceLineEndings("\n"));
     }
 
     [Fact]

@@ -117,6 +117,21 @@ public class RemoteTests : IDisposable
     }
 
     [Fact]
+    public void SecretFieldsAreHiddenInTheSendAndReceiveLinesButReachTheScripts()
+    {
+        var server = net.StartServer();
+        using var log = new LogCapture();
+        var remote = Connected(server);
+        const string login = "{\"user\":\"u1\",\"token\":\"t0k\",\"Password\":\"pw\",\"sign\":123,\"appSecret\":\"s\",\"n\":7}";
+        const string shown = "{\"user\":\"u1\",\"token\":\"***\",\"Password\":\"***\",\"sign\":\"***\",\"appSecret\":\"***\",\"n\":7}";
+        remote.SendMessage(1001, login);
+        Assert.True(WaitForCall($"onReceive(main,1001,{login})"));
+        var lines = log.Entries.Select(e => e.Message).Where(m => m.Contains("MsgId:1001")).ToArray();
+        Assert.Equal(new[] { $"DEBUG|main Send MsgId:1001,Content:{shown}", $"DEBUG|main Recv MsgId:1001,Content:{shown}" }, lines);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("t0k") || e.Message.Contains("\"pw\""));
+    }
+
+    [Fact]
     public void AServerThatSpeaksFirstIsHeardAfterTheConnectSuccess()
     {
         var server = net.StartServer(o => o.Script.Add(new ScriptedMessage(0, 1500, "welcome")));

@@ -153,6 +153,47 @@ public class CameraFeatureTests : IDisposable
     }
 
     [Fact]
+    public void DisposeFromAScriptStopsOnceRestoresTheTimeScaleAndDestroysTheFeature()
+    {
+        var f = Build(100f, 100f, new TimeSpeedInfo { delay = 0f, speed = 0.5f, style = TimeSpeedInfo.Style.Cut });
+        var idle = Build();
+        f.Player.Initial(Character("Owner", Vector3.zero));
+        f.Player.Play(Character("Target", Vector3.zero));
+        world.Frame(0.1f);
+        Assert.Equal(0.5f, Time.timeScale);
+
+        _ = new LuaBridge.LuaFileLoader();
+        using var lua = new LuaBridge.LuaState();
+        LuaBinder.Bind(lua);
+        DelegateFactory.Init();
+        lua.Start();
+        lua["feature"] = f.Player;
+        lua["idle"] = idle.Player;
+        lua.DoString("feature:Dispose() idle:Dispose()");
+
+        // Only the playing one reports: stopped, once.
+        Assert.Equal(new[] { 1, 2 }, f.States);
+        Assert.Empty(idle.States);
+        Assert.Null(CameraFeaturePlayer.curPlayer);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(f.Shot1.Follow);
+        Assert.Null(f.Shot1.LookAt);
+        Assert.Null(f.Player.playStateAction);
+        Assert.Null(f.Player.DollyCarts);
+        Assert.Null(f.Player.Animations);
+        Assert.True(VMCameraWrapper.Instance!.IdleVMCam!.gameObject.activeSelf);
+        world.Frame(0.1f);
+        Assert.False(Engine.EngineObject.IsAlive(f.Player.gameObject));
+        Assert.False(Engine.EngineObject.IsAlive(idle.Player.gameObject));
+        Assert.False(Engine.EngineObject.IsAlive(f.Shot2));
+        // The cart it held back is left alone for good.
+        for (int i = 0; i < 5; i++) world.Frame(0.1f);
+        Assert.False(f.Cart.enabled);
+        Assert.Equal(new[] { 1, 2 }, f.States);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void AnOwnerWithScaleTwoDoublesTheRecordedOffsetsAndDampings()
     {
         var f = Build();

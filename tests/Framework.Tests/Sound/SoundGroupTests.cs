@@ -71,6 +71,20 @@ public class SoundGroupTests : IDisposable
     }
 
     [Fact]
+    public void AGroupRefusesAMissingOrDestroyedClipWithAnError()
+    {
+        w.M.AddSoundGroup("g", 2);
+        var g = w.M.GetSoundGroup("g")!;
+        var dead = AudioClip.Create("dead", 1000, 1, 1000, false);
+        EngineObject.DestroyImmediate(dead);
+        Assert.Null(g.PlaySound(7, null, 128, new PlaySoundParams()));
+        Assert.Null(g.PlaySound(8, dead, 128, new PlaySoundParams()));
+        Assert.Equal(new[] { "Sound Asset Is Null", "Sound Asset Is Null" },
+            w.A.Log.Entries.Where(e => e.Type == LogType.Error).Select(e => e.Message));
+        Assert.Empty(g.Players);
+    }
+
+    [Fact]
     public void OfEqualSoundsStartedInOneFrameTheFirstInTheListGoes()
     {
         var m = w.M;

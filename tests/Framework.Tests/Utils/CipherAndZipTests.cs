@@ -132,6 +132,58 @@ public class CipherAndZipTests : IDisposable
         Assert.Equal(4, log.Lines.Count(l => l.StartsWith("WARN|Unzip skipped entry outside the output folder:", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void ZipDoesNotFollowLinksOutOfItsSource()
+    {
+        string src = MakeTree();
+        string outside = Path.Combine(world.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "s");
+        Directory.CreateSymbolicLink(Path.Combine(src, "c", "away"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(src, "loop"), src);
+        File.CreateSymbolicLink(Path.Combine(src, "secret.txt"), Path.Combine(outside, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(src, "again.txt"), Path.Combine(src, "one.txt"));
+        string zip = Path.Combine(world.Dir, "t.zip");
+        using var log = new LoggedLines();
+        var results = new List<bool>();
+        ZipUtil.Zip(src, zip, src, null, null, results.Add);
+        Assert.Equal(new[] { true }, results);
+        using var zf = new ZipFile(zip);
+        Assert.Equal(new[] { "again.txt", "c/two.bin", "one.txt" }, zf.Cast<ZipEntry>().Select(e => e.Name).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(3, log.Lines.Count(l => l.StartsWith("WARN|Zip skipped a link that leads out of the tree:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void UnzipDoesNotWriteThroughALinkInTheOutputFolder()
+    {
+        var ms = new MemoryStream();
+        using (var zip = new ZipOutputStream(ms) { IsStreamOwner = false })
+        {
+            foreach (var name in new[] { "away/planted.txt", "victim.txt", "deep/away/planted.txt", "ok/in.txt" })
+            {
+                zip.PutNextEntry(new ZipEntry(name));
+                zip.Write(Encoding.UTF8.GetBytes(name));
+                zip.CloseEntry();
+            }
+        }
+        string outside = Path.Combine(world.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "victim.txt"), "keep");
+        string outDir = Path.Combine(world.Dir, "out");
+        Directory.CreateDirectory(Path.Combine(outDir, "deep"));
+        Directory.CreateSymbolicLink(Path.Combine(outDir, "away"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(outDir, "deep", "away"), outside);
+        File.CreateSymbolicLink(Path.Combine(outDir, "victim.txt"), Path.Combine(outside, "victim.txt"));
+        using var log = new LoggedLines();
+        var results = new List<bool>();
+        ZipUtil.Unzip(ms.ToArray(), outDir, null, null, results.Add);
+        Assert.Equal(new[] { true }, results);
+        Assert.Equal(new[] { "victim.txt" }, Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "victim.txt")));
+        Assert.Equal("ok/in.txt", File.ReadAllText(Path.Combine(outDir, "ok", "in.txt")));
+        Assert.Equal(3, log.Lines.Count(l => l.StartsWith("WARN|Unzip skipped entry that would write through a link:", StringComparison.Ordinal)));
+    }
+
     private sealed class RawNames : ICSharpCode.SharpZipLib.Core.INameTransform
     {
         public string TransformFile(string name) => name;

@@ -16,22 +16,29 @@ public class UnityConsoleAppender : AppenderSkeleton
     }
 }
 
-/// <summary>File appender whose relative file names are under the log folder.</summary>
+/// <summary>File appender whose file names are under the log folder; a name that leaves it is refused.</summary>
 public class UnityFileAppender : FileAppender
 {
     public override string? File
     {
         get => base.File;
-        set => base.File = value is null ? null : Path.Combine(Logger.LogPath, value);
+        set => base.File = value is null ? null : LogFolder.Resolve(value);
     }
 }
 
-/// <summary>Rolling file appender whose relative file names are under the log folder.</summary>
+/// <summary>Rolling file appender whose file names are under the log folder; a name that leaves it is refused.</summary>
 public class UnityRollingFileAppender : RollingFileAppender
 {
     public override string? File
     {
         get => base.File;
-        set => base.File = value is null ? null : Path.Combine(Logger.LogPath, value);
+        set => base.File = value is null ? null : LogFolder.Resolve(value);
     }
+}
+
+internal static class LogFolder
+{
+    // The configuration can arrive by hot update: it must not be able to write files anywhere else.
+    public static string Resolve(string value)
+        => Logger.LogFile(value) ?? throw new ArgumentException($"The log file {value} leaves the log folder {Logger.LogPath}.");
 }

@@ -1,17 +1,60 @@
 using System.Text;
+using System.Xml;
+using Core.FS;
 using Engine;
 using log4net;
+using log4net.Appender;
 using log4net.Config;
 using log4net.Repository;
+using log4net.Util;
 
 namespace Core;
 
 /// <summary>
-/// The one logging facade. Set up at first use from "Log/Log4Net.xml"; falls back to the engine log
-/// only when configuring throws.
+/// The one logging facade. Set up at first use from "Log/Log4Net.xml". A configuration that cannot work
+/// (not XML, truncated, an unknown appender, a log file outside the log folder) is replaced by
+/// <see cref="DefaultConfig"/> with one error line naming it, so a bad file (it can arrive by hot update)
+/// never silences logging. Falls back to the engine log only when configuring throws.
 /// </summary>
 public static class Logger
 {
+    public const string ConfigPath = "Log/Log4Net.xml";
+
+    /// <summary>The shipped configuration (console and rolling file), used in place of one that cannot work.</summary>
+    public const string DefaultConfig = """
+        <?xml version="1.0"?>
+        <log4net>
+          <appender name="Console" type="Core.UnityConsoleAppender, Framework">
+            <layout type="log4net.Layout.PatternLayout">
+              <conversionPattern value="%date{yyyy-MM-dd HH:mm:ss,fff} %level - %message" />
+            </layout>
+          </appender>
+          <appender name="File" type="Core.UnityRollingFileAppender, Framework">
+            <file value="Logs/game.log" />
+            <appendToFile value="true" />
+            <rollingStyle value="Size" />
+            <maxSizeRollBackups value="5" />
+            <maximumFileSize value="2MB" />
+            <staticLogFileName value="true" />
+            <lockingModel type="log4net.Appender.FileAppender+MinimalLock" />
+            <layout type="log4net.Layout.PatternLayout">
+              <conversionPattern value="%date{yyyy-MM-dd HH:mm:ss,fff} %level - %message%newline" />
+            </layout>
+          </appender>
+          <logger name="DEBUG">
+            <level value="DEBUG" />
+          </logger>
+          <logger name="RELEASE">
+            <level value="INFO" />
+          </logger>
+          <root>
+            <level value="DEBUG" />
+            <appender-ref ref="Console" />
+            <appender-ref ref="File" />
+          </root>
+        </log4net>
+        """;
+
     private static readonly object setupLock = new();
     private static volatile ILogger? logger;
     private static volatile bool setupDone;
@@ -47,9 +90,10 @@ public static class Logger
                 Application.logMessageReceivedThreaded -= OnEngineLog;
                 Application.logMessageReceivedThreaded += OnEngineLog;
                 string? text = null;
-                try { text = FileReadUtil.ReadText("Log/Log4Net.xml"); }
+                try { text = FileReadUtil.ReadText(ConfigPath); }
                 catch (Exception e) { Engine.Debug.LogWarning(e.Message); }
-                ApplyConfig(text);
+                string updateFile = $"{AssetBundlePath.UpdateAssetsPath}/{ConfigPath}";
+                ApplyConfig(text, File.Exists(updateFile) ? updateFile : ConfigPath + " (built-in)");
                 logger ??= new UnityLogger();
             }
             finally
@@ -64,32 +108,106 @@ public static class Logger
     {
         // Like every member, the first call runs the one-time set-up before its own work.
         if (!setupDone) Setup();
-        ApplyConfig(xmlText);
+        ApplyConfig(xmlText, "given to Logger.SetConfig");
     }
 
-    private static void ApplyConfig(string? xmlText)
+    /// <summary>
+    /// Configures from the text; one that cannot work is replaced by the default. No text at all (no file)
+    /// leaves logging without outputs.
+    /// </summary>
+    private static void ApplyConfig(string? xmlText, string source)
     {
         try
         {
-            using (var stream = new MemoryStream())
+            string? problem = xmlText is null ? null : Check(xmlText);
+            problem ??= Configure(xmlText);
+            if (problem is not null && xmlText is not null)
             {
-                if (!string.IsNullOrEmpty(xmlText))
-                {
-                    var bytes = new UTF8Encoding(false).GetBytes(xmlText);
-                    stream.Write(bytes, 0, bytes.Length);
-                    stream.Position = 0;
-                }
-                // A new text replaces the old configuration rather than adding to it.
-                Repository.ResetConfiguration();
-                XmlConfigurator.Configure(Repository, stream);
+                Configure(DefaultConfig);
+                InstallLogger();
+                ErrorFormat("Logging configuration {0} cannot be used ({1}); using the default console and file configuration.", source, problem);
+                return;
             }
-            string name = Engine.Debug.isDebugBuild ? "DEBUG" : "RELEASE";
-            logger = new Log4NetLogger(LogManager.GetLogger(typeof(Logger).Assembly, name));
+            InstallLogger();
         }
         catch (Exception e)
         {
             Engine.Debug.LogWarning(e.Message);
         }
+    }
+
+    private static void InstallLogger()
+    {
+        string name = Engine.Debug.isDebugBuild ? "DEBUG" : "RELEASE";
+        logger = new Log4NetLogger(LogManager.GetLogger(typeof(Logger).Assembly, name));
+    }
+
+    /// <summary>Applies the text; the first error the logging framework reports, or null.</summary>
+    private static string? Configure(string? xmlText)
+    {
+        using var stream = new MemoryStream();
+        if (!string.IsNullOrEmpty(xmlText))
+        {
+            var bytes = new UTF8Encoding(false).GetBytes(xmlText);
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Position = 0;
+        }
+        // A new text replaces the old configuration rather than adding to it.
+        Repository.ResetConfiguration();
+        // What Check can see is refused before this point, so the framework's own report (which names no
+        // file) appears only for faults found while applying, such as a log file refused by its appender.
+        var messages = XmlConfigurator.Configure(Repository, stream);
+        if (xmlText is null) return null;
+        foreach (var m in messages)
+        {
+            if (m is LogLog entry && entry.Prefix.Contains("ERROR", StringComparison.Ordinal))
+                return entry.Exception is null ? entry.Message : $"{entry.Message}: {entry.Exception.Message}";
+        }
+        return Repository.GetAppenders().Length == 0 ? "it configures no appender" : null;
+    }
+
+    /// <summary>What makes the text unusable before anything is applied, or null.</summary>
+    private static string? Check(string xmlText)
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(xmlText), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            doc.Load(reader);
+        }
+        catch (XmlException e)
+        {
+            return e.Message;
+        }
+        if (doc.DocumentElement?.LocalName != "log4net") return "its root element is not log4net";
+        foreach (XmlElement appender in doc.DocumentElement.GetElementsByTagName("appender"))
+        {
+            string name = appender.GetAttribute("name");
+            string typeName = appender.GetAttribute("type");
+            Type? type = string.IsNullOrEmpty(typeName) ? null : log4net.Util.SystemInfo.GetTypeFromString(typeName, false, true);
+            if (type is null || !typeof(IAppender).IsAssignableFrom(type)) return $"appender {name} has an unknown type {typeName}";
+            if (!typeof(FileAppender).IsAssignableFrom(type)) continue;
+            // Only the framework's file appenders keep relative names under the log folder.
+            bool ours = typeof(UnityFileAppender).IsAssignableFrom(type) || typeof(UnityRollingFileAppender).IsAssignableFrom(type);
+            foreach (XmlElement child in appender.ChildNodes.OfType<XmlElement>())
+            {
+                bool isFile = child.LocalName.Equals("file", StringComparison.OrdinalIgnoreCase)
+                    || (child.LocalName == "param" && child.GetAttribute("name").Equals("file", StringComparison.OrdinalIgnoreCase));
+                if (!isFile) continue;
+                string value = child.GetAttribute("value");
+                if (!ours || LogFile(value) is null) return $"the file {value} of appender {name} leaves the log folder {LogPath}";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The full path of a log file named in a configuration; null when it would lie outside the log folder.</summary>
+    internal static string? LogFile(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || Path.IsPathRooted(value)) return null;
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(LogPath)) + Path.DirectorySeparatorChar;
+        string full = Path.GetFullPath(Path.Combine(root, value));
+        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length ? full : null;
     }
 
     public static ILogger GetLogger(Type type)

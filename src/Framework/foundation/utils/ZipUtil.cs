@@ -129,16 +129,14 @@ public static class ZipUtil
                 : Path.GetFullPath(p.RelativePath);
             string fallbackPrefix = Path.GetDirectoryName(source) ?? source;
 
-            string[] files = Directory.Exists(source)
-                ? Directory.GetFiles(source, "*", SearchOption.AllDirectories)
-                : new[] { source };
+            string[] files = Directory.Exists(source) ? TreeFiles(source) : new[] { source };
             // The archive being written must not be read into itself.
             files = files.Where(f => !string.Equals(Path.GetFullPath(f), outFile, StringComparison.Ordinal)).ToArray();
 
             string? outFolder = Path.GetDirectoryName(outFile);
             if (!string.IsNullOrEmpty(outFolder)) Directory.CreateDirectory(outFolder);
 
-            p.TotalLength = files.Sum(f => new FileInfo(f).Length);
+            p.TotalLength = files.Sum(f => Content(f).Length);
             p.progress?.Invoke(0f);
             using (var file = File.Create(outFile))
             using (var zip = new ZipOutputStream(file))
@@ -148,14 +146,14 @@ public static class ZipUtil
                 var buffer = new byte[ChunkSize];
                 foreach (var path in files)
                 {
-                    var info = new FileInfo(path);
+                    var info = Content(path);
                     var entry = new ZipEntry(EntryName(prefix, fallbackPrefix, path))
                     {
                         DateTime = DateTime.Now,
                         Size = info.Length,
                     };
                     zip.PutNextEntry(entry);
-                    using (var input = File.OpenRead(path))
+                    using (var input = info.OpenRead())
                     {
                         int n;
                         while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
@@ -176,6 +174,45 @@ public static class ZipUtil
         }
         // After the archive is closed, so a listener may open it at once.
         p.complete?.Invoke(ok);
+    }
+
+    /// <summary>
+    /// The files of a folder tree in listing order, folder by folder. Links are not followed out of the tree:
+    /// a linked folder is skipped (it may lead anywhere, or back into the tree), and so is a linked file
+    /// whose target lies outside it.
+    /// </summary>
+    private static string[] TreeFiles(string source)
+    {
+        string root = source + Path.DirectorySeparatorChar;
+        var files = new List<string>();
+        var folders = new Queue<string>();
+        folders.Enqueue(source);
+        while (folders.Count > 0)
+        {
+            foreach (var info in new DirectoryInfo(folders.Dequeue()).EnumerateFileSystemInfos())
+            {
+                if (info.LinkTarget is not null)
+                {
+                    string? target = (info as FileInfo)?.ResolveLinkTarget(true)?.FullName;
+                    bool inside = target is not null && File.Exists(target) && target.StartsWith(root, StringComparison.Ordinal);
+                    if (!inside || info is DirectoryInfo)
+                    {
+                        Logger.WarnFormat("Zip skipped a link that leads out of the tree:{0}", info.FullName);
+                        continue;
+                    }
+                }
+                if (info is DirectoryInfo) folders.Enqueue(info.FullName);
+                else files.Add(info.FullName);
+            }
+        }
+        return files.ToArray();
+    }
+
+    /// <summary>The file whose bytes an entry holds: a link's target (a link itself has a length of its own).</summary>
+    private static FileInfo Content(string path)
+    {
+        var info = new FileInfo(path);
+        return info.LinkTarget is null ? info : info.ResolveLinkTarget(true) as FileInfo ?? info;
     }
 
     /// <summary>The file's path below the prefix with "/" separators; a prefix that is no ancestor falls back to the source's folder.</summary>
@@ -207,6 +244,11 @@ public static class ZipUtil
                         Logger.WarnFormat("Unzip skipped entry outside the output folder:{0}", entry.Name);
                         continue;
                     }
+                    if (ThroughLink(root, target))
+                    {
+                        Logger.WarnFormat("Unzip skipped entry that would write through a link:{0}", entry.Name);
+                        continue;
+                    }
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                     using (var output = File.Create(target))
                     {
@@ -227,6 +269,23 @@ public static class ZipUtil
             Logger.ErrorFormat("Unzip Exception : {0}", e.Message);
         }
         p.complete?.Invoke(ok);
+    }
+
+    /// <summary>
+    /// Whether a folder on the way to the target, or the target itself, is a link already in the output
+    /// folder: writing there would land wherever the link points.
+    /// </summary>
+    private static bool ThroughLink(string root, string target)
+    {
+        string current = Path.TrimEndingDirectorySeparator(root);
+        foreach (var part in target[root.Length..].Split(Path.DirectorySeparatorChar))
+        {
+            current = Path.Combine(current, part);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is not null) return true;
+            if (!info.Exists && !Directory.Exists(current)) return false;
+        }
+        return false;
     }
 
     /// <summary>The entry's full target path, or null when the name is rooted or leads outside the folder.</summary>
