@@ -21,12 +21,12 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"player: {e.Message}");
-            Console.Error.WriteLine(PlayerOptions.Usage);
+            Console.Error.WriteLine(PlayerOptions.Usage + " (--help explains each flag)");
             return 2;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(PlayerOptions.Usage);
+            Console.WriteLine(PlayerOptions.Help);
             return 0;
         }
         if (DataFolderProblem(options.DataPath) is string badData)
