@@ -102,7 +102,9 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         foreach (var c in classes)
             spc.AddSource(c.WrapName + ".g.cs", WrapEmitter.Emit(c, engineObject));
-        spc.AddSource("LuaBinder.g.cs", BinderEmitter.Emit(entries.Select(e => (e.Module, e.Name, e.Class, e.Callback)).ToList()));
+        var registered = entries.Select(e => (e.Module, e.Name, e.Class, e.Callback)).ToList();
+        spc.AddSource("LuaBinder.g.cs", BinderEmitter.Emit(registered));
+        spc.AddSource("LuaApiReference.g.cs", ReferenceEmitter.Emit(registered));
         spc.AddSource("DelegateFactory.g.cs", DelegateEmitter.Emit(callbacks, engineObject));
     }
 

@@ -19,16 +19,20 @@ public sealed class EditorAssetLoader : AbstractAssetLoader
     // Decoded files by asset path, so assets named by several others are read once (as a bundle keeps its objects).
     private readonly Dictionary<string, EngineObject> decoded = new(StringComparer.Ordinal);
     private readonly HashSet<string> decoding = new(StringComparer.Ordinal);
+    // What the build description puts into this package; null when there is no usable description.
+    private readonly PackageContents? contents;
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
 
-    public EditorAssetLoader(IAssetCachePool cachePool, string dataRoot, bool luaPackage) : base(cachePool)
+    public EditorAssetLoader(IAssetCachePool cachePool, string dataRoot, bool luaPackage, string packageName) : base(cachePool)
     {
         this.dataRoot = Path.GetFullPath(dataRoot);
         this.luaPackage = luaPackage;
+        contents = PackageContents.Read(this.dataRoot, packageName);
     }
 
     /// <summary>The loader list of one package, for <see cref="AssetManager.SetAssetLoaderFunc"/>.</summary>
     public static List<IAssetLoader> For(AssetManager manager)
-        => new() { new EditorAssetLoader(manager, Application.dataPath, manager.PkgName == ToLuaFileLoader.PackageName) };
+        => new() { new EditorAssetLoader(manager, Application.dataPath, manager.PkgName == ToLuaFileLoader.PackageName, manager.PkgName) };
 
     /// <summary>The file of an asset path; null for paths outside the game's Assets folder.</summary>
     public override string? ParseLoadPath(string path)
@@ -76,6 +80,13 @@ public sealed class EditorAssetLoader : AbstractAssetLoader
         if (decoded.TryGetValue(path, out var cached) && EngineObject.IsAlive(cached)) return cached;
         string? file = GetLoadPath(path);
         if (file is null || !File.Exists(file)) return null;
+        // Bundles hold only what the build description lists, so loose files outside it are refused alike.
+        if (contents is not null && !contents.Contains(path))
+        {
+            if (refused.Add(path))
+                Debug.LogWarning($"The asset {path} is in no bundle of package {contents.Package} in {PackageContents.DescriptionFile}; it is not loaded (bundles would not have it either). Add its folder to a bundle there.");
+            return null;
+        }
         if (!decoding.Add(path))
         {
             Debug.LogError($"The asset {path} refers to itself.");

@@ -7,6 +7,18 @@ public sealed class PlayerOptions
     public const string Usage =
         "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev]";
 
+    /// <summary>What --help prints: the usage line, then one line per flag (the README's table says the same).</summary>
+    public const string Help = Usage + "\n" +
+        "  --data DIR         the game folder: Assets/, Resources/ and the built StreamingAssets/ (./run passes game/)\n" +
+        "  --headless         run without a window\n" +
+        "  --frames N         quit after N frames; exit 1 when the scripts' entry module did not load\n" +
+        "  --screenshot FILE  write the last frame drawn to FILE (PNG; needs the window)\n" +
+        "  --size WxH         window size (default 1280x720)\n" +
+        "  --dev              development mode: the loose Lua sources and assets under DIR/Assets instead of the built\n" +
+        "                     bundles, the \"DEBUG\" logger, logs under ./Logs\n" +
+        "  -h, --help         this text\n" +
+        "Closing the window, Ctrl-C and SIGTERM quit in order (the scripts' \"onApplicationQuit\", preferences saved).";
+
     public string DataPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "game");
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }

@@ -1,6 +1,7 @@
 using Core;
 using Console = System.Console;
 using Core.FS;
+using Core.Lua;
 using Engine;
 using Engine.Desktop;
 
@@ -20,13 +21,18 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine($"player: {e.Message}");
-            Console.Error.WriteLine(PlayerOptions.Usage);
+            Console.Error.WriteLine(PlayerOptions.Usage + " (--help explains each flag)");
             return 2;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(PlayerOptions.Usage);
+            Console.WriteLine(PlayerOptions.Help);
             return 0;
+        }
+        if (DataFolderProblem(options.DataPath) is string badData)
+        {
+            Console.Error.WriteLine($"player: {badData}");
+            return 2;
         }
         if (options.Headless && options.Screenshot is not null)
         {
@@ -74,9 +80,13 @@ public static class Program
             }
         }
 
+        // Ctrl-C and SIGTERM quit like the close button: in order, then exit.
+        using var signals = new QuitSignals();
         Logger.InfoFormat("Player start: {0} (data {1})", ProductName, options.DataPath);
         // From here the entry component starts the services and the game's scripts take over.
         Boot.CreateEntry();
+        // A run that cannot start its scripts and is not watched by anyone (a frame count or no window) fails.
+        var startCheck = new StartupCheck(loop, quitOnFailure: window is null || options.Frames is not null);
 
         int frames;
         string? screenshotError = null;
@@ -90,12 +100,16 @@ public static class Program
             frames = window.Run(options.Frames);
             screenshotError = window.ScreenshotError;
         }
+        startCheck.Dispose();
 
+        if (signals.Received is { } signal) Logger.InfoFormat("Player quit on {0}", signal);
         Logger.InfoFormat("Player quit after {0} frames", frames);
         loop.Quit();
         loop.Shutdown();
         // After the shutdown, so objects destroyed there can still free what they hold on the GPU.
         window?.Dispose();
+        // Last, so that every line of the quit order reaches the console and the file.
+        Logger.Shutdown();
         if (screenshotError is not null)
         {
             Console.Error.WriteLine($"player: {screenshotError}");
@@ -103,6 +117,51 @@ public static class Program
         }
         return Application.quitExitCode;
     }
+
+    /// <summary>Why the game data folder cannot be used; null when it can.</summary>
+    internal static string? DataFolderProblem(string path)
+    {
+        if (Directory.Exists(path)) return null;
+        if (File.Exists(path)) return $"--data {path} is a file; it must name a game folder (like game/)";
+        return $"--data {path}: no such folder";
+    }
+}
+
+/// <summary>
+/// Looks once, after the first frame (where the entry component starts), whether the scripts' entry module
+/// loaded. The reason is already in the log; a run without a watcher then quits with exit code 1, a window
+/// stays open. <see cref="Failed"/> is the hook for showing the failure on screen.
+/// </summary>
+public sealed class StartupCheck : IFrameHooks, IDisposable
+{
+    private readonly EngineLoop loop;
+    private readonly bool quitOnFailure;
+    private bool done;
+
+    public StartupCheck(EngineLoop loop, bool quitOnFailure)
+    {
+        this.loop = loop;
+        this.quitOnFailure = quitOnFailure;
+        loop.AddHooks(this);
+    }
+
+    /// <summary>Raised once, with the line logged, when the entry module did not load.</summary>
+    public static event Action<string>? Failed;
+
+    void IFrameHooks.BeforeFrame() { }
+
+    void IFrameHooks.AfterFrame()
+    {
+        if (done) return;
+        done = true;
+        if (ToLuaManager.HasInstance && ToLuaManager.Instance.EntryLoaded) return;
+        string line = $"Start-up failed: the entry module \"{ToLuaManager.MainModule}\" did not load (the error is above).";
+        Logger.Fatal(line);
+        Failed?.Invoke(line);
+        if (quitOnFailure) Application.Quit(1);
+    }
+
+    public void Dispose() => loop.RemoveHooks(this);
 }
 
 /// <summary>What the boot scene holds: the one scene object carrying the entry component.</summary>

@@ -34,6 +34,8 @@ public class LuaGameWindowTests : IDisposable
             ["WAYLAND_DISPLAY"] = null,
             // Nobody listens there: the game's connection fails at once and the game goes on.
             ["QUARN_DEVSERVER_PORT"] = "1",
+            // Likewise the update check, whatever a ./run of someone else serves on the default port.
+            ["QUARN_UPDATE_PORT"] = "1",
         };
         var args = new List<string> { "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot };
         if (dev) args.Add("--dev");

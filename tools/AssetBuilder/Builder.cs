@@ -23,6 +23,9 @@ public sealed class BuildOptions
 
     /// <summary>Skip the build when the inputs are unchanged since the last one.</summary>
     public bool IfChanged { get; set; }
+
+    /// <summary>The bridge's Lua support library, placed into the game folder before the build; none leaves it as it is.</summary>
+    public string? LuaSupport { get; set; }
 }
 
 public sealed class BuiltPackage
@@ -62,6 +65,7 @@ public static class Builder
         string descText = File.ReadAllText(descPath);
         var desc = BuildDescription.Parse(descText);
         var config = options.Config ?? ReadConfig(game);
+        if (options.LuaSupport is not null) GameFolder.PlaceLuaSupport(options.LuaSupport, game);
 
         var inputs = CollectInputs(game, desc);
         string stamp = Stamp(descText, config, inputs);

@@ -2,7 +2,7 @@ namespace AssetBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: AssetBuilder [--game DIR] [--description FILE] [--out DIR] [--if-changed]";
+    private const string Usage = "usage: AssetBuilder [--game DIR] [--description FILE] [--out DIR] [--if-changed] [--lua-support DIR]";
 
     public static int Main(string[] args)
     {
@@ -18,6 +18,7 @@ public static class Program
                     case "--description": o.DescriptionPath = Next(); break;
                     case "--out": o.OutputRoot = Next(); break;
                     case "--if-changed": o.IfChanged = true; break;
+                    case "--lua-support": o.LuaSupport = Next(); break;
                     case "-h": case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown flag {args[i]}");
                 }
@@ -33,6 +34,7 @@ public static class Program
         try
         {
             var r = Builder.Build(o);
+            WarnUntaken(o);
             if (r.Skipped) { Console.WriteLine("AssetBuilder: packages are up to date"); return 0; }
             foreach (var p in r.Packages) Console.WriteLine($"AssetBuilder: {p.Name}: {p.Bundles.Count} bundles, {p.Addresses.Count} assets -> {p.Folder}");
             return 0;
@@ -42,5 +44,13 @@ public static class Program
             Console.Error.WriteLine($"AssetBuilder: {e.Message}");
             return 1;
         }
+    }
+
+    private static void WarnUntaken(BuildOptions o)
+    {
+        string game = Path.GetFullPath(o.GameRoot);
+        string desc = Path.GetFullPath(o.DescriptionPath ?? Path.Combine(game, "Assets", "AssetBuild.json"));
+        foreach (var path in GameFolder.Untaken(game, BuildDescription.Parse(File.ReadAllText(desc))))
+            Console.Error.WriteLine($"AssetBuilder: warning: no package of {Path.GetFileName(desc)} takes {path}; the game cannot load what is in it (add it to a bundle's \"folders\")");
     }
 }

@@ -12,7 +12,7 @@ public static class Program
 {
     public const string Usage =
         "usage: DevServer [--host 127.0.0.1|::1] [--port N] [--echo MIN-MAX] [--script FILE] [--split N] [--coalesce]\n" +
-        "                 [--drop-after N] [--stall-ms N] [--oversize N] [--parent-pid PID] [--verbose]\n" +
+        "                 [--drop-after N] [--stall-ms N] [--oversize N] [--parent-pid PID] [--status-file FILE] [--verbose]\n" +
         "                 [--update-root DIR [--http-port N] [--http-404 PATH] [--http-drop-after N] [--http-stall-ms N]\n" +
         "                  [--http-ignore-range]]";
 
@@ -35,20 +35,25 @@ public static class Program
             return 0;
         }
 
+        // Each server runs on its own: a taken port stops that one server, never the other.
+        var status = new List<string>();
         using var game = new GameServer(options.Game);
         game.Log += line => Console.Error.WriteLine($"[devserver] {line}");
+        bool gameUp = false;
         try
         {
             var endPoint = game.Start();
+            gameUp = true;
             Console.WriteLine($"[devserver] game server listening on {endPoint}");
+            status.Add($"ok game {endPoint}");
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            Console.Error.WriteLine($"DevServer: cannot listen on {options.Game.Host}:{options.Game.Port}: {e.Message}");
-            return 1;
+            status.Add(Refused("game", options.Game.Host, options.Game.Port, e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse, e.Message));
         }
 
         using var update = options.Update.Root.Length > 0 ? new UpdateServer(options.Update) : null;
+        bool updateUp = false;
         if (update is not null)
         {
             update.Log += line => Console.Error.WriteLine($"[devserver] {line}");
@@ -56,14 +61,19 @@ public static class Program
             try
             {
                 update.Start();
+                updateUp = true;
                 Console.WriteLine($"[devserver] update server listening on {update.BaseUrl} serving {update.Root}");
+                status.Add($"ok update {update.BaseUrl}");
             }
             catch (IOException e)
             {
-                Console.Error.WriteLine($"DevServer: cannot listen on {options.Update.Host}:{options.Update.Port}: {e.Message}");
-                return 1;
+                bool taken = e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+                    || e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse };
+                status.Add(Refused("update", options.Update.Host, options.Update.Port, taken, e.Message));
             }
         }
+        if (options.StatusFile is string statusFile) WriteStatus(statusFile, status);
+        if (!gameUp && !updateUp) return 1;
 
         using var quit = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
@@ -72,6 +82,23 @@ public static class Program
         quit.Wait();
         Console.Error.WriteLine("[devserver] stopping");
         return 0;
+    }
+
+    /// <summary>One status line ("taken game 127.0.0.1:9000 …" or "failed …"), also said plainly on stderr.</summary>
+    private static string Refused(string server, IPAddress host, int port, bool taken, string reason)
+    {
+        Console.Error.WriteLine(taken
+            ? $"DevServer: port {port} is taken, so the {server} server is not running ({reason})"
+            : $"DevServer: cannot listen on {host}:{port}, so the {server} server is not running ({reason})");
+        return $"{(taken ? "taken" : "failed")} {server} {new IPEndPoint(host, port)} {reason}";
+    }
+
+    // Written whole in one step, so a reader never sees half of it.
+    private static void WriteStatus(string path, List<string> lines)
+    {
+        string tmp = path + ".tmp";
+        File.WriteAllLines(tmp, lines);
+        File.Move(tmp, path, overwrite: true);
     }
 
     // The player that ./run starts has no way to stop us, so we leave when it is gone.
@@ -106,6 +133,7 @@ public sealed class DevServerOptions
     private int httpStallMs;
     private bool httpIgnoreRange;
     public int? ParentPid { get; private set; }
+    public string? StatusFile { get; private set; }
 
     public void ApplyUpdateFaults(UpdateFaults faults)
     {
@@ -166,6 +194,7 @@ public sealed class DevServerOptions
                 case "--stall-ms": o.Game.StallMs = Number(1); break;
                 case "--oversize": o.Game.OversizeLength = Number(1); break;
                 case "--parent-pid": o.ParentPid = Number(1); break;
+                case "--status-file": o.StatusFile = Next(); break;
                 case "--verbose": o.Game.Verbose = o.Update.Verbose = true; break;
                 case "--update-root":
                     o.Update.Root = Next();

@@ -16,6 +16,12 @@ public static class Debug
     /// <summary>Whether entries are also written to stderr (the default output).</summary>
     public static bool writeToStderr { get; set; } = true;
 
+    /// <summary>
+    /// Whether exception entries are written to stderr too. A log handler that reports them itself (the
+    /// framework's logging facade) turns this off, so an error shows once.
+    /// </summary>
+    public static bool exceptionsToStderr { get; set; } = true;
+
     internal static int MainThreadId
     {
         get => mainThreadId;
@@ -70,7 +76,7 @@ public static class Debug
     private static void Write(LogType type, string message, string? stackTrace)
     {
         stackTrace ??= type is LogType.Error or LogType.Exception or LogType.Assert ? CallerStack() : string.Empty;
-        if (writeToStderr)
+        if (writeToStderr && (type != LogType.Exception || exceptionsToStderr))
         {
             var err = Console.Error;
             if (stackTrace.Length > 0 && type is LogType.Exception) err.WriteLine($"{message}\n{stackTrace}");

@@ -149,6 +149,8 @@ public sealed class EngineLoop
             if (EngineObject.IsAlive(root)) EngineObject.Destroy(root);
         }
         World.Instance.FlushDestroys();
+        // What the destroyed objects stored on their way out is kept too.
+        World.Guard(PlayerPrefs.Save);
         if (ReferenceEquals(Current, this)) Current = null;
     }
 }

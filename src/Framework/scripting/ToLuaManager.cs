@@ -28,6 +28,9 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
 
     private bool MainLoaded => mainLua is { IsAlive: true };
 
+    /// <summary>Whether the entry module loaded (its "start" may still have failed).</summary>
+    public bool EntryLoaded => MainLoaded;
+
     public void Initial(string[] luaPaths)
     {
         ArgumentNullException.ThrowIfNull(luaPaths);

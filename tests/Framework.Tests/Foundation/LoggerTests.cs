@@ -46,17 +46,30 @@ public class LoggerTests : IDisposable
     }
 
     [Fact]
-    public void EngineExceptionBecomesOneFatalLineWithOrWithoutStack()
+    public void EngineExceptionBecomesOneFatalLineWhoseStackGoesToTheFileNotTheLine()
     {
+        string file = Path.Combine(world.Dir, "fatal.log");
+        string fileAppender = $"""
+            <appender name="F" type="Core.UnityFileAppender, Framework">
+              <file value="{file}" />
+              <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message%newline" /></layout>
+            </appender>
+            """;
         // Reconfiguring and per-type loggers must not repeat the line.
         Logger.SetConfig(Config(ConsoleAppender, ConsoleRef));
-        Logger.SetConfig(Config(ConsoleAppender, ConsoleRef));
+        Logger.SetConfig(Config(ConsoleAppender + fileAppender, ConsoleRef + "<appender-ref ref=\"F\" />"));
         Logger.GetLogger(typeof(LoggerTests));
         using var log = new LogCapture();
         Engine.Debug.LogWithStackTrace(LogType.Exception, "Oops", "at A()\nat B()");
         Engine.Debug.LogWithStackTrace(LogType.Exception, "Bare", "");
-        var fatal = log.Entries.Where(e => e.Message.Contains("|FATAL|")).Select(e => e.Message).ToArray();
-        Assert.Equal(new[] { "DEBUG|FATAL|Oops\nat A()\nat B()", "DEBUG|FATAL|Bare" }, fatal);
+        var fatal = log.Entries.Where(e => e.Message.Contains("|FATAL|")).Select(e => (e.Message, e.Stack)).ToArray();
+        Assert.Equal(("DEBUG|FATAL|Oops", "at A()\nat B()"), fatal[0]);
+        Assert.Equal("DEBUG|FATAL|Bare", fatal[1].Message);
+        Assert.Equal(2, fatal.Length);
+        // The facade reports engine exceptions itself, so the engine does not print them a second time.
+        Assert.False(Engine.Debug.exceptionsToStderr);
+        Logger.Shutdown();
+        Assert.Equal("FATAL|Oops\nat A()\nat B()\nFATAL|Bare\n", File.ReadAllText(file).Replace("\r\n", "\n"));
     }
 
     [Fact]

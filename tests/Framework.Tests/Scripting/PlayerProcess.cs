@@ -7,6 +7,22 @@ internal static class PlayerProcess
 {
     public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false)
     {
+        var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
+        if (dev) args.Add("--dev");
+        using var p = Process.Start(StartInfo(dir, gameServerPort, args))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the player did not finish within 120 s");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    /// <summary>The player with exactly these arguments, its output redirected, its homes under <paramref name="dir"/>.</summary>
+    public static ProcessStartInfo StartInfo(string dir, int gameServerPort, IEnumerable<string> args)
+    {
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -16,23 +32,15 @@ internal static class PlayerProcess
             // Development runs log under the working directory, as the authoring tool does.
             WorkingDirectory = dir,
         };
-        foreach (var a in new[] { Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"), "--data", game, "--headless", "--frames", frames.ToString() })
-            psi.ArgumentList.Add(a);
-        if (dev) psi.ArgumentList.Add("--dev");
+        psi.ArgumentList.Add(Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
         // The update folder lives under the data home: the same one for every start within a test.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg-data");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
         psi.Environment["QUARN_DEVSERVER_PORT"] = gameServerPort.ToString();
+        psi.Environment.Remove("QUARN_UPDATE_PORT");
         psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
-        }
-        return (p.ExitCode, stderr.Result);
+        return psi;
     }
 
     public static void Copy(string from, string to)

@@ -8,11 +8,24 @@ public class UnityConsoleAppender : AppenderSkeleton
 {
     protected override void Append(LoggingEvent loggingEvent)
     {
-        string text = RenderLoggingEvent(loggingEvent);
+        // An engine exception's C# stack goes to the entry's stack trace, not into the line a reader sees.
+        string? stack = (loggingEvent.ExceptionObject as EngineStackTrace)?.Trace;
+        string text;
+        if (stack is not null && Layout is not null)
+        {
+            using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+            Layout.Format(writer, loggingEvent);
+            text = writer.ToString();
+        }
+        else text = RenderLoggingEvent(loggingEvent);
         var level = loggingEvent.Level;
         if (level == Level.Debug || level == Level.Info) Engine.Debug.Log(text);
         else if (level == Level.Warn) Engine.Debug.LogWarning(text);
-        else if (level == Level.Error || level == Level.Fatal) Engine.Debug.LogError(text);
+        else if (level == Level.Error || level == Level.Fatal)
+        {
+            if (stack is null) Engine.Debug.LogError(text);
+            else Engine.Debug.LogWithStackTrace(Engine.LogType.Error, text, stack);
+        }
     }
 }
 

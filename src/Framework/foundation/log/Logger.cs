@@ -95,6 +95,8 @@ public static class Logger
                 string updateFile = $"{AssetBundlePath.UpdateAssetsPath}/{ConfigPath}";
                 ApplyConfig(text, File.Exists(updateFile) ? updateFile : ConfigPath + " (built-in)");
                 logger ??= new UnityLogger();
+                // The facade writes engine exceptions as fatal lines; only the fallback leaves them to the engine.
+                Engine.Debug.exceptionsToStderr = logger is not Log4NetLogger;
             }
             finally
             {
@@ -218,7 +220,12 @@ public static class Logger
 
     private static ILoggerRepository Repository => LogManager.GetRepository(typeof(Logger).Assembly);
 
-    private static void OnApplicationQuit() => LogManager.Shutdown();
+    // Objects destroyed after the quit event still log (the Lua host's "onApplicationQuit" among them), so the
+    // quit event only flushes; the host shuts logging down at the very end of its quit order.
+    private static void OnApplicationQuit() => LogManager.Flush(1000);
+
+    /// <summary>Flushes and closes every appender; the last step of the host's quit order. Later lines are not written.</summary>
+    public static void Shutdown() => LogManager.Shutdown();
 
     private static void OnEngineLog(string condition, string stackTrace, LogType type)
     {
@@ -244,6 +251,7 @@ public static class Logger
         {
             logger = null;
             setupDone = false;
+            Engine.Debug.exceptionsToStderr = true;
             Application.logMessageReceivedThreaded -= OnEngineLog;
         }
     }

@@ -28,6 +28,12 @@ local function readUpdateUrl()
   if record.skipUpdate == true then return nil, "the version record skips the update" end
   local url = record.assetUpdateUrl
   if type(url) ~= "string" or url == "" then return nil, "the version record has no update address" end
+  -- A development run may move the update server to another port (README: QUARN_UPDATE_PORT).
+  local port = tonumber(os.getenv("QUARN_UPDATE_PORT") or "")
+  if port then
+    local scheme, host, rest = url:match("^(%a+://)([^/:]+):?%d*(.*)$")
+    if scheme then url = scheme .. host .. ":" .. math.floor(port) .. rest end
+  end
   return url
 end
 

@@ -1,0 +1,2259 @@
+---@meta
+-- The framework's script API for the Lua language server (add this folder to its workspace library).
+-- Generated from the binding declarations; do not edit: run tools/gen-api-docs after changing them.
+
+System = {}
+
+System.Collections = {}
+
+System.Collections.Generic = {}
+
+Engine = {}
+
+Engine.Application = {}
+
+Core = {}
+
+Core.FS = {}
+
+Core.Net = {}
+
+Core.Sound = {}
+
+Core.SDK = {}
+
+Core.Map = {}
+
+Core.Finger = {}
+
+Game = {}
+
+---@alias System.Action fun()
+
+---Makes a System.Action from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action
+function System.Action(func, self) end
+
+---@alias System.Action_int fun(obj: integer)
+
+---Makes a System.Action_int from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_int
+function System.Action_int(func, self) end
+
+---@alias System.Action_string fun(obj: string)
+
+---Makes a System.Action_string from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_string
+function System.Action_string(func, self) end
+
+---@alias System.Action_bool fun(obj: boolean)
+
+---Makes a System.Action_bool from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_bool
+function System.Action_bool(func, self) end
+
+---@alias System.Action_Engine_AsyncOperation fun(obj: Engine.AsyncOperation)
+
+---Makes a System.Action_Engine_AsyncOperation from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_Engine_AsyncOperation
+function System.Action_Engine_AsyncOperation(func, self) end
+
+---@alias System.Action_Engine_Texture fun(obj: Engine.Texture)
+
+---Makes a System.Action_Engine_Texture from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_Engine_Texture
+function System.Action_Engine_Texture(func, self) end
+
+---@alias System.Predicate_Core_Map_MapNode fun(obj: Core.Map.MapNode): boolean
+
+---Makes a System.Predicate_Core_Map_MapNode from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Predicate_Core_Map_MapNode
+function System.Predicate_Core_Map_MapNode(func, self) end
+
+---@alias System.Action_Core_Map_MapNode fun(obj: Core.Map.MapNode)
+
+---Makes a System.Action_Core_Map_MapNode from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_Core_Map_MapNode
+function System.Action_Core_Map_MapNode(func, self) end
+
+---@alias System.Comparison_Core_Map_MapNode fun(x: Core.Map.MapNode, y: Core.Map.MapNode): integer
+
+---Makes a System.Comparison_Core_Map_MapNode from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Comparison_Core_Map_MapNode
+function System.Comparison_Core_Map_MapNode(func, self) end
+
+---@alias System.Action_System_Collections_Generic_Dictionary_Engine_Material_Engine_Material fun(obj: any)
+
+---Makes a System.Action_System_Collections_Generic_Dictionary_Engine_Material_Engine_Material from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_System_Collections_Generic_Dictionary_Engine_Material_Engine_Material
+function System.Action_System_Collections_Generic_Dictionary_Engine_Material_Engine_Material(func, self) end
+
+---@alias System.Predicate_int fun(obj: integer): boolean
+
+---Makes a System.Predicate_int from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Predicate_int
+function System.Predicate_int(func, self) end
+
+---@alias System.Comparison_int fun(x: integer, y: integer): integer
+
+---Makes a System.Comparison_int from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Comparison_int
+function System.Comparison_int(func, self) end
+
+---@alias System.Func_int_int fun(arg: integer): integer
+
+---Makes a System.Func_int_int from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Func_int_int
+function System.Func_int_int(func, self) end
+
+---@alias System.Func_int_bool fun(arg: integer): boolean
+
+---Makes a System.Func_int_bool from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Func_int_bool
+function System.Func_int_bool(func, self) end
+
+---@alias System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader fun(arg: Core.FS.AssetManager): any[]
+
+---Makes a System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader
+function System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader(func, self) end
+
+---@alias System.Func_string_Core_FS_SceneAsset fun(arg: string): Core.FS.SceneAsset
+
+---Makes a System.Func_string_Core_FS_SceneAsset from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Func_string_Core_FS_SceneAsset
+function System.Func_string_Core_FS_SceneAsset(func, self) end
+
+---@class System.Collections.Generic.Dictionary_string_float
+---@field Count integer read-only
+System.Collections.Generic.Dictionary_string_float = {}
+
+---@return System.Collections.Generic.Dictionary_string_float
+function System.Collections.Generic.Dictionary_string_float.New() end
+
+---@param key string
+---@param value number
+function System.Collections.Generic.Dictionary_string_float:Add(key, value) end
+
+---@param key string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_float:Remove(key) end
+
+---@param key string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_float:ContainsKey(key) end
+
+---@param value number
+---@return boolean
+function System.Collections.Generic.Dictionary_string_float:ContainsValue(value) end
+
+---@param key string
+---@return boolean
+---@return number
+function System.Collections.Generic.Dictionary_string_float:TryGetValue(key) end
+
+function System.Collections.Generic.Dictionary_string_float:Clear() end
+
+---@class System.Collections.Generic.KeyValuePair_string_float
+---@field Key string read-only
+---@field Value number read-only
+System.Collections.Generic.KeyValuePair_string_float = {}
+
+---@overload fun(key: string, value: number): System.Collections.Generic.KeyValuePair_string_float
+---@return System.Collections.Generic.KeyValuePair_string_float
+function System.Collections.Generic.KeyValuePair_string_float.New() end
+
+---@class System.Collections.Generic.List_Core_Map_MapNode
+---@field Count integer read-only
+System.Collections.Generic.List_Core_Map_MapNode = {}
+
+---@return System.Collections.Generic.List_Core_Map_MapNode
+function System.Collections.Generic.List_Core_Map_MapNode.New() end
+
+---@param item Core.Map.MapNode
+---@return boolean
+function System.Collections.Generic.List_Core_Map_MapNode:Contains(item) end
+
+---@param item Core.Map.MapNode
+---@return integer
+function System.Collections.Generic.List_Core_Map_MapNode:IndexOf(item) end
+
+---@param match System.Predicate_Core_Map_MapNode
+---@return Core.Map.MapNode
+function System.Collections.Generic.List_Core_Map_MapNode:Find(match) end
+
+---@param match System.Predicate_Core_Map_MapNode
+---@return System.Collections.Generic.List_Core_Map_MapNode
+function System.Collections.Generic.List_Core_Map_MapNode:FindAll(match) end
+
+---@param match System.Predicate_Core_Map_MapNode
+---@return integer
+function System.Collections.Generic.List_Core_Map_MapNode:FindIndex(match) end
+
+---@param match System.Predicate_Core_Map_MapNode
+---@return boolean
+function System.Collections.Generic.List_Core_Map_MapNode:Exists(match) end
+
+---@param action System.Action_Core_Map_MapNode
+function System.Collections.Generic.List_Core_Map_MapNode:ForEach(action) end
+
+---@param comparison System.Comparison_Core_Map_MapNode
+function System.Collections.Generic.List_Core_Map_MapNode:Sort(comparison) end
+
+---@return Core.Map.MapNode[]
+function System.Collections.Generic.List_Core_Map_MapNode:ToArray() end
+
+function System.Collections.Generic.List_Core_Map_MapNode:Clear() end
+
+---@class Engine.Component
+---@field gameObject Engine.GameObject read-only
+---@field transform Engine.Transform read-only
+---@field name string
+---@field tag string
+Engine.Component = {}
+
+---@param type any
+---@return Engine.Component
+function Engine.Component:GetComponent(type) end
+
+---@class Engine.Transform : Engine.Component
+---@field parent Engine.Transform
+---@field root Engine.Transform read-only
+---@field childCount integer read-only
+---@field localPosition any
+---@field localRotation any
+---@field localScale any
+---@field localEulerAngles any
+---@field position any
+---@field rotation any
+---@field eulerAngles any
+---@field lossyScale any read-only
+---@field forward any
+---@field right any
+---@field up any
+Engine.Transform = {}
+
+---@overload fun(self: Engine.Transform, newParent: Engine.Transform, worldPositionStays: boolean)
+---@param newParent Engine.Transform
+function Engine.Transform:SetParent(newParent) end
+
+---@param pos any
+---@param rot any
+function Engine.Transform:SetPositionAndRotation(pos, rot) end
+
+---@param pos any
+---@param rot any
+function Engine.Transform:SetLocalPositionAndRotation(pos, rot) end
+
+---@param index integer
+---@return Engine.Transform
+function Engine.Transform:GetChild(index) end
+
+---@param path string
+---@return Engine.Transform
+function Engine.Transform:Find(path) end
+
+---@return integer
+function Engine.Transform:GetSiblingIndex() end
+
+---@param index integer
+function Engine.Transform:SetSiblingIndex(index) end
+
+function Engine.Transform:SetAsFirstSibling() end
+
+function Engine.Transform:SetAsLastSibling() end
+
+function Engine.Transform:DetachChildren() end
+
+---@param other Engine.Transform
+---@return boolean
+function Engine.Transform:IsChildOf(other) end
+
+---@param p any
+---@return any
+function Engine.Transform:TransformPoint(p) end
+
+---@param p any
+---@return any
+function Engine.Transform:InverseTransformPoint(p) end
+
+---@param d any
+---@return any
+function Engine.Transform:TransformDirection(d) end
+
+---@param d any
+---@return any
+function Engine.Transform:InverseTransformDirection(d) end
+
+---@overload fun(self: Engine.Transform, x: number, y: number, z: number, relativeTo?: any)
+---@param translation any
+---@param relativeTo? any
+function Engine.Transform:Translate(translation, relativeTo) end
+
+---@overload fun(self: Engine.Transform, x: number, y: number, z: number, relativeTo?: any)
+---@overload fun(self: Engine.Transform, axis: any, angle: number, relativeTo?: any)
+---@param eulers any
+---@param relativeTo? any
+function Engine.Transform:Rotate(eulers, relativeTo) end
+
+---@param point any
+---@param axis any
+---@param angle number
+function Engine.Transform:RotateAround(point, axis, angle) end
+
+---@overload fun(self: Engine.Transform, target: Engine.Transform, worldUp: any)
+---@overload fun(self: Engine.Transform, worldPosition: any)
+---@overload fun(self: Engine.Transform, worldPosition: any, worldUp: any)
+---@param target Engine.Transform
+function Engine.Transform:LookAt(target) end
+
+---@class Engine.Camera : Engine.Behaviour
+---@field main Engine.Camera read-only
+---@field fieldOfView number
+---@field nearClipPlane number
+---@field farClipPlane number
+---@field orthographic boolean
+---@field orthographicSize number
+---@field depth number
+---@field cullingMask integer
+---@field backgroundColor any
+---@field rect any
+---@field pixelRect any
+---@field pixelWidth integer read-only
+---@field pixelHeight integer read-only
+---@field aspect number
+Engine.Camera = {}
+
+---@param position any
+---@return any
+function Engine.Camera:WorldToScreenPoint(position) end
+
+---@param position any
+---@return any
+function Engine.Camera:WorldToViewportPoint(position) end
+
+---@param position any
+---@return any
+function Engine.Camera:ViewportToScreenPoint(position) end
+
+---@param position any
+---@return any
+function Engine.Camera:ScreenToViewportPoint(position) end
+
+---@param position any
+---@return any
+function Engine.Camera:ScreenToWorldPoint(position) end
+
+---@param position any
+---@return any
+function Engine.Camera:ViewportToWorldPoint(position) end
+
+function Engine.Camera:ResetAspect() end
+
+---@class Engine.Material
+---@field color any
+---@field mainTexture Engine.Texture
+---@field mainTextureOffset any
+---@field mainTextureScale any
+---@field renderQueue integer
+Engine.Material = {}
+
+---@param source Engine.Material
+---@return Engine.Material
+function Engine.Material.New(source) end
+
+---@param name string
+---@param value any
+function Engine.Material:SetColor(name, value) end
+
+---@param name string
+---@return any
+function Engine.Material:GetColor(name) end
+
+---@param name string
+---@param value number
+function Engine.Material:SetFloat(name, value) end
+
+---@param name string
+---@return number
+function Engine.Material:GetFloat(name) end
+
+---@param name string
+---@param value integer
+function Engine.Material:SetInt(name, value) end
+
+---@param name string
+---@return integer
+function Engine.Material:GetInt(name) end
+
+---@param name string
+---@param value any
+function Engine.Material:SetVector(name, value) end
+
+---@param name string
+---@return any
+function Engine.Material:GetVector(name) end
+
+---@param name string
+---@param value Engine.Texture
+function Engine.Material:SetTexture(name, value) end
+
+---@param name string
+---@return Engine.Texture
+function Engine.Material:GetTexture(name) end
+
+---@param name string
+---@return boolean
+function Engine.Material:HasProperty(name) end
+
+---@param keyword string
+function Engine.Material:EnableKeyword(keyword) end
+
+---@param keyword string
+function Engine.Material:DisableKeyword(keyword) end
+
+---@param keyword string
+---@return boolean
+function Engine.Material:IsKeywordEnabled(keyword) end
+
+---@param source Engine.Material
+function Engine.Material:CopyPropertiesFromMaterial(source) end
+
+---@class Engine.Behaviour : Engine.Component
+---@field enabled boolean
+---@field isActiveAndEnabled boolean read-only
+Engine.Behaviour = {}
+
+---@class Engine.MonoBehaviour : Engine.Behaviour
+Engine.MonoBehaviour = {}
+
+---@class Engine.GameObject
+---@field name string
+---@field transform Engine.Transform read-only
+---@field activeSelf boolean read-only
+---@field activeInHierarchy boolean read-only
+---@field layer integer
+---@field tag string
+---@field isStatic boolean
+Engine.GameObject = {}
+
+---@overload fun(name: string): Engine.GameObject
+---@overload fun(name: string, ...: any): Engine.GameObject
+---@return Engine.GameObject
+function Engine.GameObject.New() end
+
+---@param value boolean
+function Engine.GameObject:SetActive(value) end
+
+---@param type any
+---@return Engine.Component
+function Engine.GameObject:AddComponent(type) end
+
+---@overload fun(self: Engine.GameObject, typeName: string): Engine.Component
+---@param type any
+---@return Engine.Component
+function Engine.GameObject:GetComponent(type) end
+
+---@param type any
+---@return Engine.Component[]
+function Engine.GameObject:GetComponents(type) end
+
+---@param methodName string
+---@param arg? any
+function Engine.GameObject:SendMessage(methodName, arg) end
+
+---@param methodName string
+---@param arg? any
+function Engine.GameObject:BroadcastMessage(methodName, arg) end
+
+---@return integer
+function Engine.GameObject:GetInstanceID() end
+
+---@param name string
+---@return Engine.GameObject
+function Engine.GameObject.Find(name) end
+
+---@overload fun(original: any, parent: Engine.Transform, worldPositionStays?: boolean): any
+---@param original any
+---@return any
+function Engine.GameObject.Instantiate(original) end
+
+---@param obj any
+function Engine.GameObject.Destroy(obj) end
+
+---@param obj any
+function Engine.GameObject.DestroyImmediate(obj) end
+
+---@param target any
+function Engine.GameObject.DontDestroyOnLoad(target) end
+
+---@class Engine.Time
+---@field deltaTime number read-only
+---@field unscaledDeltaTime number read-only
+---@field smoothDeltaTime number read-only
+---@field time number read-only
+---@field unscaledTime number read-only
+---@field realtimeSinceStartup number read-only
+---@field fixedTime number read-only
+---@field fixedUnscaledTime number read-only
+---@field fixedDeltaTime number
+---@field maximumDeltaTime number
+---@field frameCount integer read-only
+---@field timeScale number
+Engine.Time = {}
+
+---@class Engine.Screen
+---@field width integer read-only
+---@field height integer read-only
+---@field dpi number
+---@field sleepTimeout integer
+---@field fullScreen boolean
+---@field orientation any
+---@field safeArea any
+Engine.Screen = {}
+
+---@class Engine.AsyncOperation
+---@field isDone boolean read-only
+---@field progress number read-only
+---@field priority integer
+---@field allowSceneActivation boolean
+---@field completed System.Action_Engine_AsyncOperation event: obj.completed = obj.completed + f
+Engine.AsyncOperation = {}
+
+---@class Engine.Animator : Engine.MonoBehaviour
+---@field speed number
+Engine.Animator = {}
+
+---@param name string
+---@param value integer
+function Engine.Animator:SetInteger(name, value) end
+
+---@param name string
+---@return integer
+function Engine.Animator:GetInteger(name) end
+
+---@param name string
+---@param value number
+function Engine.Animator:SetFloat(name, value) end
+
+---@param name string
+---@return number
+function Engine.Animator:GetFloat(name) end
+
+---@param name string
+---@param value boolean
+function Engine.Animator:SetBool(name, value) end
+
+---@param name string
+---@return boolean
+function Engine.Animator:GetBool(name) end
+
+---@param stateName string
+---@param layer? integer
+---@param normalizedTime? number
+function Engine.Animator:Play(stateName, layer, normalizedTime) end
+
+---@param name string
+---@return integer
+function Engine.Animator.StringToHash(name) end
+
+---@class Engine.Texture
+---@field width integer read-only
+---@field height integer read-only
+---@field filterMode any
+---@field wrapMode any
+Engine.Texture = {}
+
+---@class Engine.TextAsset
+---@field bytes string read-only
+---@field text string read-only
+Engine.TextAsset = {}
+
+---@overload fun(bytes: string): Engine.TextAsset
+---@overload fun(): Engine.TextAsset
+---@param text string
+---@return Engine.TextAsset
+function Engine.TextAsset.New(text) end
+
+---@class Engine.AudioClip
+---@field samples integer read-only
+---@field channels integer read-only
+---@field frequency integer read-only
+---@field length number read-only
+Engine.AudioClip = {}
+
+---@param name string
+---@param lengthSamples integer
+---@param channels integer
+---@param frequency integer
+---@param stream boolean
+---@return Engine.AudioClip
+function Engine.AudioClip.Create(name, lengthSamples, channels, frequency, stream) end
+
+---@return boolean
+function Engine.AudioClip:LoadAudioData() end
+
+---@return boolean
+function Engine.AudioClip:UnloadAudioData() end
+
+---@enum Engine.AudioType
+Engine.AudioType = {
+    UNKNOWN = 0,
+    MPEG = 13,
+    OGGVORBIS = 14,
+    WAV = 20,
+}
+
+---@param n integer
+---@return Engine.AudioType
+function Engine.AudioType.IntToEnum(n) end
+
+---@class Engine.SystemInfo
+---@field operatingSystem string read-only
+---@field processorType string read-only
+---@field processorCount integer read-only
+---@field systemMemorySize integer read-only
+---@field deviceModel string read-only
+---@field deviceName string read-only
+---@field deviceType any read-only
+---@field graphicsDeviceName string
+---@field graphicsDeviceVendor string
+---@field graphicsDeviceVersion string
+---@field graphicsMemorySize integer
+---@field maxTextureSize integer
+---@field batteryLevel number read-only
+Engine.SystemInfo = {}
+
+---@class Engine.BoxCollider : Engine.Collider
+---@field center any
+---@field size any
+Engine.BoxCollider = {}
+
+---@class Engine.Collider : Engine.Component
+---@field enabled boolean
+---@field isTrigger boolean
+Engine.Collider = {}
+
+---@class Engine.Application
+---@field dataPath string read-only
+---@field streamingAssetsPath string read-only
+---@field persistentDataPath string read-only
+---@field temporaryCachePath string read-only
+---@field isEditor boolean read-only
+---@field isMobilePlatform boolean read-only
+---@field isPlaying boolean read-only
+---@field isFocused boolean read-only
+---@field platform any read-only
+---@field productName string read-only
+---@field companyName string read-only
+---@field version string read-only
+---@field identifier string read-only
+---@field internetReachability Engine.NetworkReachability
+---@field runInBackground boolean
+---@field targetFrameRate integer
+---@field logMessageReceived Engine.Application.LogCallback event: Engine.Application.logMessageReceived = Engine.Application.logMessageReceived + f
+Engine.Application = {}
+
+---@overload fun(exitCode: integer)
+function Engine.Application.Quit() end
+
+---@param url string
+function Engine.Application.OpenURL(url) end
+
+---@enum Engine.NetworkReachability
+Engine.NetworkReachability = {
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+---@param n integer
+---@return Engine.NetworkReachability
+function Engine.NetworkReachability.IntToEnum(n) end
+
+---@class Engine.ScriptableObject
+Engine.ScriptableObject = {}
+
+---@param type any
+---@return Engine.ScriptableObject
+function Engine.ScriptableObject.CreateInstance(type) end
+
+---@alias Engine.Application.LogCallback fun(condition: string, stackTrace: string, type: any)
+
+---Makes a Engine.Application.LogCallback from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Engine.Application.LogCallback
+function Engine.Application.LogCallback(func, self) end
+
+---@class Core.Downloader
+---@field timeout integer
+---@field flushSize integer
+---@field mainThreadCall boolean
+---@field progressAction Core.DownloadProgressAction
+---@field completedAction Core.DownloadCompletedAction
+---@field TotalLength integer read-only
+---@field CompletedLength integer read-only
+---@field Percent number read-only
+---@field State any read-only
+---@field DownloadLength integer read-only
+---@field Speed number read-only
+---@field IsCompleted boolean read-only
+---@field IsSuccess boolean read-only
+Core.Downloader = {}
+
+---@return number
+function Core.Downloader:GetTotalLength() end
+
+---@return number
+function Core.Downloader:GetCompletedLength() end
+
+---@return number
+function Core.Downloader:GetDownloadLength() end
+
+---@overload fun(self: Core.Downloader, useThread: boolean)
+function Core.Downloader:Start() end
+
+function Core.Downloader:Retry() end
+
+function Core.Downloader:Dispose() end
+
+---@class Core.GroupSimpleDownloader : Core.Downloader
+Core.GroupSimpleDownloader = {}
+
+---@return Core.GroupSimpleDownloader
+function Core.GroupSimpleDownloader.New() end
+
+---@param url string
+---@param saveDir string
+---@param fileLength integer
+function Core.GroupSimpleDownloader:AddTask(url, saveDir, fileLength) end
+
+---@class Core.LuaConsole : Core.Console
+Core.LuaConsole = {}
+
+---@return Core.LuaConsole
+function Core.LuaConsole.New() end
+
+---@param command string
+---@param annotate string
+---@param luaFunction function
+---@param luaTable table
+---@param jsonParameters string
+function Core.LuaConsole.AddCommand(command, annotate, luaFunction, luaTable, jsonParameters) end
+
+---@param command string
+---@param luaFunction function
+---@param luaTable table
+function Core.LuaConsole.RemoveCommand(command, luaFunction, luaTable) end
+
+---@class Core.LuaHttpUtil : Core.HttpUtil
+Core.LuaHttpUtil = {}
+
+---@return Core.LuaHttpUtil
+function Core.LuaHttpUtil.New() end
+
+---@overload fun(url: string, func: function, self: table)
+---@param url string
+---@param func function
+function Core.LuaHttpUtil.Get(url, func) end
+
+---@overload fun(url: string, text: string, func: function, self: table)
+---@param url string
+---@param text string
+---@param func function
+function Core.LuaHttpUtil.Post(url, text, func) end
+
+---@class Core.LuaFileReadUtil : Core.FileReadUtil
+Core.LuaFileReadUtil = {}
+
+---@return Core.LuaFileReadUtil
+function Core.LuaFileReadUtil.New() end
+
+---@overload fun(path: string, mimeType: Core.FS.MimeType, func: function, self: table)
+---@overload fun(path: string, audioType: Engine.AudioType, func: function)
+---@overload fun(path: string, audioType: Engine.AudioType, func: function, self: table)
+---@param path string
+---@param mimeType Core.FS.MimeType
+---@param func function
+function Core.LuaFileReadUtil.Read(path, mimeType, func) end
+
+---@overload fun(paths: string[], mimeType: Core.FS.MimeType, func: function, self: table)
+---@overload fun(paths: string[], audioType: Engine.AudioType, func: function)
+---@overload fun(paths: string[], audioType: Engine.AudioType, func: function, self: table)
+---@param paths string[]
+---@param mimeType Core.FS.MimeType
+---@param func function
+function Core.LuaFileReadUtil.ChainRead(paths, mimeType, func) end
+
+---@class Core.Logger
+Core.Logger = {}
+
+---@param xmlText string
+function Core.Logger.SetConfig(xmlText) end
+
+---@param type any
+---@return any
+function Core.Logger.GetLogger(type) end
+
+---@param message any
+function Core.Logger.Debug(message) end
+
+---@param message any
+function Core.Logger.Info(message) end
+
+---@param message any
+function Core.Logger.Warn(message) end
+
+---@param message any
+function Core.Logger.Error(message) end
+
+---@param message any
+function Core.Logger.Fatal(message) end
+
+---@param format string
+---@param ... any
+function Core.Logger.DebugFormat(format, ...) end
+
+---@param format string
+---@param ... any
+function Core.Logger.InfoFormat(format, ...) end
+
+---@param format string
+---@param ... any
+function Core.Logger.WarnFormat(format, ...) end
+
+---@param format string
+---@param ... any
+function Core.Logger.ErrorFormat(format, ...) end
+
+---@param format string
+---@param ... any
+function Core.Logger.FatalFormat(format, ...) end
+
+---@class Core.LocalStorage
+Core.LocalStorage = {}
+
+---@param storage any
+function Core.LocalStorage.SetStorage(storage) end
+
+function Core.LocalStorage.DeleteAll() end
+
+---@param key string
+function Core.LocalStorage.DeleteKey(key) end
+
+---@param key string
+---@return boolean
+function Core.LocalStorage.HasKey(key) end
+
+---@param key string
+---@param defaultValue? boolean
+---@return boolean
+function Core.LocalStorage.GetBool(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? number
+---@return number
+function Core.LocalStorage.GetFloat(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? integer
+---@return integer
+function Core.LocalStorage.GetInt(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? string
+---@return string
+function Core.LocalStorage.GetString(key, defaultValue) end
+
+---@param key string
+---@param value boolean
+function Core.LocalStorage.SetBool(key, value) end
+
+---@param key string
+---@param value number
+function Core.LocalStorage.SetFloat(key, value) end
+
+---@param key string
+---@param value integer
+function Core.LocalStorage.SetInt(key, value) end
+
+---@param key string
+---@param value string
+function Core.LocalStorage.SetString(key, value) end
+
+---@class Core.UserLocalStorage
+Core.UserLocalStorage = {}
+
+---@param uId string
+function Core.UserLocalStorage.SetUserId(uId) end
+
+---@param key string
+function Core.UserLocalStorage.DeleteKey(key) end
+
+---@param key string
+---@return boolean
+function Core.UserLocalStorage.HasKey(key) end
+
+---@param key string
+---@param defaultValue? boolean
+---@return boolean
+function Core.UserLocalStorage.GetBool(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? number
+---@return number
+function Core.UserLocalStorage.GetFloat(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? integer
+---@return integer
+function Core.UserLocalStorage.GetInt(key, defaultValue) end
+
+---@param key string
+---@param defaultValue? string
+---@return string
+function Core.UserLocalStorage.GetString(key, defaultValue) end
+
+---@param key string
+---@param value boolean
+function Core.UserLocalStorage.SetBool(key, value) end
+
+---@param key string
+---@param value number
+function Core.UserLocalStorage.SetFloat(key, value) end
+
+---@param key string
+---@param value integer
+function Core.UserLocalStorage.SetInt(key, value) end
+
+---@param key string
+---@param value string
+function Core.UserLocalStorage.SetString(key, value) end
+
+---@class Core.GameObjectUtil
+Core.GameObjectUtil = {}
+
+---@param go Engine.GameObject
+---@param active boolean
+function Core.GameObjectUtil.SetActive(go, active) end
+
+---@param go Engine.GameObject
+---@param active boolean
+function Core.GameObjectUtil.SetActiveScale(go, active) end
+
+---@param go Engine.GameObject
+---@param size number
+function Core.GameObjectUtil.SetScale(go, size) end
+
+---@overload fun(transform: Engine.Transform, parent: Engine.GameObject, resetLocation: boolean)
+---@param transform Engine.Transform
+---@param parent Engine.Transform
+---@param resetLocation boolean
+function Core.GameObjectUtil.SetParent(transform, parent, resetLocation) end
+
+---@param go Engine.GameObject
+---@param layerName string
+function Core.GameObjectUtil.SetLayer(go, layerName) end
+
+---@param goName string
+---@param type any
+---@return Engine.Component
+function Core.GameObjectUtil.GetComponent(goName, type) end
+
+---@overload fun(go: Engine.GameObject, position: any, angles: any)
+---@param transform Engine.Transform
+---@param position any
+---@param angles any
+function Core.GameObjectUtil.SetLocalLocation(transform, position, angles) end
+
+---@overload fun(go: Engine.GameObject, position: any, angles: any)
+---@param transform Engine.Transform
+---@param position any
+---@param angles any
+function Core.GameObjectUtil.SetLocation(transform, position, angles) end
+
+---@class Core.EngineUtil
+---@field isEditor boolean read-only
+---@field isDebugBuild boolean read-only
+---@field SkyBoxMaterial Engine.Material
+Core.EngineUtil = {}
+
+---@param sceneName string
+---@return boolean
+function Core.EngineUtil.SetActiveScene(sceneName) end
+
+---@return string
+function Core.EngineUtil.GetRuntimePlatform() end
+
+function Core.EngineUtil.UpdateEnvironment() end
+
+function Core.EngineUtil.Quit() end
+
+---@param text string
+function Core.EngineUtil.SetCopyText(text) end
+
+---@return string
+function Core.EngineUtil.GetCopyText() end
+
+---@return string
+function Core.EngineUtil.GetProductName() end
+
+---@param url string
+function Core.EngineUtil.OpenUrl(url) end
+
+---@return integer
+function Core.EngineUtil.GetNetworkState() end
+
+---@class Core.FileUtil
+Core.FileUtil = {}
+
+---@param path string
+---@return boolean
+function Core.FileUtil.ExistsDirectory(path) end
+
+---@param path string
+---@return boolean
+function Core.FileUtil.DeleteDirectory(path) end
+
+---@param path string
+---@return boolean
+function Core.FileUtil.CreateDirectory(path) end
+
+---@param path string
+---@return boolean
+function Core.FileUtil.ExistsFile(path) end
+
+---@param path string
+---@return boolean
+function Core.FileUtil.DeleteFile(path) end
+
+---@overload fun(path: string, buff: string): boolean
+---@param path string
+---@param text string
+---@return boolean
+function Core.FileUtil.CreateFile(path, text) end
+
+---@param srcPath string
+---@param desPath string
+---@return boolean
+function Core.FileUtil.CopyFile(srcPath, desPath) end
+
+---@param srcPath string
+---@param desPath string
+---@return boolean
+function Core.FileUtil.MoveFile(srcPath, desPath) end
+
+---@overload fun(srcDir: string, desDir: string, ignoreExtensions: any): boolean
+---@param srcDir string
+---@param desDir string
+---@param extension string
+---@return boolean
+function Core.FileUtil.CopyDirectoryFiles(srcDir, desDir, extension) end
+
+---@param srcDir string
+---@param desDir string
+---@return boolean
+function Core.FileUtil.MoveDirectory(srcDir, desDir) end
+
+---@param path string
+---@return string
+function Core.FileUtil.ReadText(path) end
+
+---@param path string
+---@return string
+function Core.FileUtil.GetFileMD5(path) end
+
+---@param text string
+---@return string
+function Core.FileUtil.GetStringMD5(text) end
+
+---@overload fun(dir: string, ignoreExtensions: any): string[]
+---@param dir string
+---@param extension string
+---@return string[]
+function Core.FileUtil.GetFilesPath(dir, extension) end
+
+---@param dir string
+---@param extensions any
+---@return string[]
+function Core.FileUtil.GetFilesPathByExtensions(dir, extensions) end
+
+---@param dir string
+---@return string[]
+function Core.FileUtil.GetSubDirectories(dir) end
+
+---@param base64Str string
+---@return any
+function Core.FileUtil.Base64ToTexture2D(base64Str) end
+
+---@param tex any
+---@return string
+function Core.FileUtil.Texture2DToBase64(tex) end
+
+---@class Core.ProfilerUtil
+Core.ProfilerUtil = {}
+
+---@param flagName string
+---@return integer
+function Core.ProfilerUtil.Begin(flagName) end
+
+---@param id integer
+function Core.ProfilerUtil.End(id) end
+
+---@class Core.Singleton_Core_FS_ResourceManager
+---@field Instance Core.FS.ResourceManager read-only
+---@field Disposed boolean read-only
+Core.Singleton_Core_FS_ResourceManager = {}
+
+---@return Core.FS.ResourceManager
+function Core.Singleton_Core_FS_ResourceManager.GetInstance() end
+
+function Core.Singleton_Core_FS_ResourceManager:Dispose() end
+
+---@class Core.Singleton_Core_Net_RemoteManager
+---@field Instance Core.Net.RemoteManager read-only
+---@field Disposed boolean read-only
+Core.Singleton_Core_Net_RemoteManager = {}
+
+---@return Core.Net.RemoteManager
+function Core.Singleton_Core_Net_RemoteManager.GetInstance() end
+
+function Core.Singleton_Core_Net_RemoteManager:Dispose() end
+
+---@class Core.Singleton_Core_Sound_SoundManager
+---@field Instance Core.Sound.SoundManager read-only
+---@field Disposed boolean read-only
+Core.Singleton_Core_Sound_SoundManager = {}
+
+---@return Core.Sound.SoundManager
+function Core.Singleton_Core_Sound_SoundManager.GetInstance() end
+
+function Core.Singleton_Core_Sound_SoundManager:Dispose() end
+
+---@class Core.Singleton_Core_SDK_SDKManager
+---@field Instance Core.SDK.SDKManager read-only
+---@field Disposed boolean read-only
+Core.Singleton_Core_SDK_SDKManager = {}
+
+---@return Core.SDK.SDKManager
+function Core.Singleton_Core_SDK_SDKManager.GetInstance() end
+
+function Core.Singleton_Core_SDK_SDKManager:Dispose() end
+
+---@class Core.Console
+---@field IsEnable boolean read-only
+---@field Visible boolean read-only
+---@field SwitchEvent System.Action_bool event: Core.Console.SwitchEvent = Core.Console.SwitchEvent + f
+Core.Console = {}
+
+---@return Core.Console
+function Core.Console.New() end
+
+---@return any
+function Core.Console.GetCommand() end
+
+---@overload fun(trigger: any)
+---@overload fun(jsonText: string, trigger: any)
+function Core.Console.Startup() end
+
+function Core.Console.Shutdown() end
+
+---@overload fun(command: string, annotate: string, callback: any)
+---@param command string
+---@param annotate string
+---@param callback System.Action
+function Core.Console.AddCommand(command, annotate, callback) end
+
+---@param command string
+---@param annotate string
+---@param methodName string
+---@param instance any
+function Core.Console.AddInstanceCommand(command, annotate, methodName, instance) end
+
+---@param instance any
+function Core.Console.AddInstanceCommands(instance) end
+
+---@param command string
+---@param annotate string
+---@param methodName string
+---@param type any
+function Core.Console.AddStaticCommand(command, annotate, methodName, type) end
+
+---@overload fun(assembly: any)
+---@overload fun()
+---@param type any
+function Core.Console.AddStaticCommands(type) end
+
+---@overload fun(command: string, callback: any)
+---@param command string
+---@param callback System.Action
+function Core.Console.RemoveCommand(command, callback) end
+
+---@param command string
+---@param methodName string
+---@param instance any
+function Core.Console.RemoveInstanceCommand(command, methodName, instance) end
+
+---@param command string
+---@param methodName string
+---@param type any
+function Core.Console.RemoveStaticCommand(command, methodName, type) end
+
+---@param instance any
+function Core.Console.RemoveInstanceCommands(instance) end
+
+---@overload fun(assembly: any)
+---@overload fun()
+---@param type any
+function Core.Console.RemoveStaticCommands(type) end
+
+---@class Core.HttpUtil
+Core.HttpUtil = {}
+
+---@return Core.HttpUtil
+function Core.HttpUtil.New() end
+
+---@param url string
+---@param callback Core.HttpCompletedAction
+function Core.HttpUtil.Get(url, callback) end
+
+---@overload fun(url: string, form: any, callback: Core.HttpCompletedAction)
+---@overload fun(url: string, form: any, callback: Core.HttpCompletedAction)
+---@param url string
+---@param text string
+---@param callback Core.HttpCompletedAction
+function Core.HttpUtil.Post(url, text, callback) end
+
+---@return string
+function Core.HttpUtil.GetLocalIp() end
+
+---@class Core.FileReadUtil
+Core.FileReadUtil = {}
+
+---@return Core.FileReadUtil
+function Core.FileReadUtil.New() end
+
+---@overload fun(path: string, audioType: Engine.AudioType, callback: Core.FS.ReadCompletedAction)
+---@param path string
+---@param mimeType Core.FS.MimeType
+---@param callback Core.FS.ReadCompletedAction
+function Core.FileReadUtil.Read(path, mimeType, callback) end
+
+---@overload fun(paths: string[], audioType: Engine.AudioType, callback: Core.FS.ReadCompletedAction)
+---@param paths string[]
+---@param mimeType Core.FS.MimeType
+---@param callback Core.FS.ReadCompletedAction
+function Core.FileReadUtil.ChainRead(paths, mimeType, callback) end
+
+---@param path string
+---@return string
+function Core.FileReadUtil.ReadText(path) end
+
+---@class Core.Singleton_Core_Finger_FingerEventManager
+---@field Instance Core.Finger.FingerEventManager read-only
+---@field Disposed boolean read-only
+Core.Singleton_Core_Finger_FingerEventManager = {}
+
+---@return Core.Finger.FingerEventManager
+function Core.Singleton_Core_Finger_FingerEventManager.GetInstance() end
+
+function Core.Singleton_Core_Finger_FingerEventManager:Dispose() end
+
+---@alias Core.DownloadProgressAction fun(downloader: Core.Downloader)
+
+---Makes a Core.DownloadProgressAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.DownloadProgressAction
+function Core.DownloadProgressAction(func, self) end
+
+---@alias Core.DownloadCompletedAction fun(downloader: Core.Downloader)
+
+---Makes a Core.DownloadCompletedAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.DownloadCompletedAction
+function Core.DownloadCompletedAction(func, self) end
+
+---@alias Core.HttpCompletedAction fun(res: boolean, data: string, url: string)
+
+---Makes a Core.HttpCompletedAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.HttpCompletedAction
+function Core.HttpCompletedAction(func, self) end
+
+---@class Core.FS.AssetManager
+---@field State any read-only
+---@field Pause boolean
+---@field Bundles any read-only
+---@field AssetCount integer read-only
+---@field AssetIter any read-only
+---@field TaskCount integer read-only
+Core.FS.AssetManager = {}
+
+---@overload fun(pkgName: string, remoteBundleUrl: string, completedAction: System.Action): Core.FS.AssetManager
+---@param pkgName string
+---@return Core.FS.AssetManager
+function Core.FS.AssetManager.New(pkgName) end
+
+---@param func System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader
+function Core.FS.AssetManager.SetAssetLoaderFunc(func) end
+
+---@param path string
+---@return boolean
+---@return Core.FS.AssetObject
+function Core.FS.AssetManager:TryGet(path) end
+
+---@overload fun(self: Core.FS.AssetManager, path: string): Core.FS.AssetObject
+---@param path string
+---@param type any
+---@return Core.FS.AssetObject
+function Core.FS.AssetManager:Load(path, type) end
+
+---@overload fun(self: Core.FS.AssetManager, path: string, priority: integer): Core.FS.AssetAsyncHandler
+---@overload fun(self: Core.FS.AssetManager, path: string): Core.FS.AssetAsyncHandler
+---@param path string
+---@param type any
+---@param priority integer
+---@return Core.FS.AssetAsyncHandler
+function Core.FS.AssetManager:LoadAsync(path, type, priority) end
+
+---@param value integer
+function Core.FS.AssetManager:SetMaxAsyncCount(value) end
+
+---@param asset Core.FS.AssetObject
+function Core.FS.AssetManager:Unload(asset) end
+
+---@param asset Core.FS.AssetObject
+---@param dontUnload boolean
+function Core.FS.AssetManager:SetUnloadTag(asset, dontUnload) end
+
+function Core.FS.AssetManager:CleaUnloadTags() end
+
+---@param deltaTime number
+function Core.FS.AssetManager:Update(deltaTime) end
+
+function Core.FS.AssetManager:UnloadUnused() end
+
+function Core.FS.AssetManager:UnloadAll() end
+
+function Core.FS.AssetManager:StopAsync() end
+
+function Core.FS.AssetManager:HotReload() end
+
+function Core.FS.AssetManager:Clear() end
+
+---@class Core.FS.AssetObject
+---@field DontUnload boolean
+---@field RefPool any read-only
+---@field Raw any read-only
+---@field Path string read-only
+---@field AssetMode any read-only
+---@field IsDispose boolean read-only
+---@field IsUnused boolean read-only
+Core.FS.AssetObject = {}
+
+---@return Core.FS.AssetObject
+function Core.FS.AssetObject.New() end
+
+---@param raw any
+---@param path string
+---@param assetMode any
+---@param abName string
+---@param cachePool any
+function Core.FS.AssetObject:Initial(raw, path, assetMode, abName, cachePool) end
+
+function Core.FS.AssetObject:Release() end
+
+---@return any
+function Core.FS.AssetObject:Get() end
+
+---@param owner any
+---@return any
+function Core.FS.AssetObject:Require(owner) end
+
+---@param owner any
+function Core.FS.AssetObject:Unrequire(owner) end
+
+---@return boolean
+function Core.FS.AssetObject:CheckInvalidOwners() end
+
+function Core.FS.AssetObject:LoadBundleAllAssets() end
+
+function Core.FS.AssetObject:UnloadBundle() end
+
+---@return string
+function Core.FS.AssetObject:ToString() end
+
+---@class Core.FS.AssetAsyncHandler
+---@field Id integer read-only
+---@field Path string read-only
+---@field IsCompleted boolean read-only
+---@field completedAction Core.FS.LoadAssetAction
+---@field Asset Core.FS.AssetObject read-only
+---@field Task any read-only
+---@field CompletedEvent Core.FS.LoadAssetAction event: obj.CompletedEvent = obj.CompletedEvent + f
+Core.FS.AssetAsyncHandler = {}
+
+---@overload fun(): Core.FS.AssetAsyncHandler
+---@param operation any
+---@return Core.FS.AssetAsyncHandler
+function Core.FS.AssetAsyncHandler.New(operation) end
+
+---@overload fun(self: Core.FS.AssetAsyncHandler, callback: Core.FS.LoadAssetAction)
+---@overload fun(self: Core.FS.AssetAsyncHandler, func: function)
+---@param func function
+---@param self table
+function Core.FS.AssetAsyncHandler:AddCompleted(func, self) end
+
+---@overload fun(self: Core.FS.AssetAsyncHandler, callback: Core.FS.LoadAssetAction)
+---@overload fun(self: Core.FS.AssetAsyncHandler, func: function)
+---@param func function
+---@param self table
+function Core.FS.AssetAsyncHandler:RemoveCompleted(func, self) end
+
+function Core.FS.AssetAsyncHandler:Dispose() end
+
+---@overload fun(self: Core.FS.AssetAsyncHandler, obj: any): boolean
+---@param other Core.FS.AssetAsyncHandler
+---@return boolean
+function Core.FS.AssetAsyncHandler:Equals(other) end
+
+---@return integer
+function Core.FS.AssetAsyncHandler:GetHashCode() end
+
+---@return string
+function Core.FS.AssetAsyncHandler:ToString() end
+
+---@class Core.FS.SceneAsset : Engine.ScriptableObject
+---@field autoActive boolean
+---@field completeAction Core.FS.LoadSceneAction
+---@field ScenePath string read-only
+---@field SceneName string read-only
+---@field CompletedEvent Core.FS.LoadSceneAction event: obj.CompletedEvent = obj.CompletedEvent + f
+Core.FS.SceneAsset = {}
+
+---@return Core.FS.SceneAsset
+function Core.FS.SceneAsset.New() end
+
+---@param func System.Func_string_Core_FS_SceneAsset
+function Core.FS.SceneAsset.SetCeateFromBuildFunc(func) end
+
+---@param path string
+---@return Core.FS.SceneAsset
+function Core.FS.SceneAsset.Create(path) end
+
+---@param path string
+---@return Core.FS.SceneAsset
+function Core.FS.SceneAsset.CreateFromLocalFile(path) end
+
+---@param path string
+---@return Core.FS.SceneAsset
+function Core.FS.SceneAsset.CreateFromBuildSettings(path) end
+
+---@param single boolean
+function Core.FS.SceneAsset:Load(single) end
+
+---@param single boolean
+---@return Engine.AsyncOperation
+function Core.FS.SceneAsset:LoadAsync(single) end
+
+function Core.FS.SceneAsset:Unload() end
+
+function Core.FS.SceneAsset:Active() end
+
+function Core.FS.SceneAsset:Dispose() end
+
+---@param parent Engine.Transform
+function Core.FS.SceneAsset:SetNodesParent(parent) end
+
+---@param name string
+function Core.FS.SceneAsset:AddIgnoreSetParentNode(name) end
+
+---@param enable boolean
+function Core.FS.SceneAsset:SetNodesEnable(enable) end
+
+---@param name string
+function Core.FS.SceneAsset:AddIgnoreActiveNode(name) end
+
+---@param name string
+---@return Engine.GameObject
+function Core.FS.SceneAsset:GetChildNode(name) end
+
+---@overload fun(self: Core.FS.SceneAsset, callback: Core.FS.LoadSceneAction)
+---@overload fun(self: Core.FS.SceneAsset, func: function)
+---@param func function
+---@param self table
+function Core.FS.SceneAsset:AddCompleted(func, self) end
+
+---@overload fun(self: Core.FS.SceneAsset, callback: Core.FS.LoadSceneAction)
+---@overload fun(self: Core.FS.SceneAsset, func: function)
+---@param func function
+---@param self table
+function Core.FS.SceneAsset:RemoveCompleted(func, self) end
+
+---@class Core.FS.ResourceManager : Core.Singleton_Core_FS_ResourceManager
+---@field TaskCount integer read-only
+---@field Pause boolean
+Core.FS.ResourceManager = {}
+
+---@return Core.FS.ResourceManager
+function Core.FS.ResourceManager.New() end
+
+---@param assetPkgName string
+---@return Core.FS.AssetManager
+function Core.FS.ResourceManager:Get(assetPkgName) end
+
+---@param deltaTime number
+function Core.FS.ResourceManager:Update(deltaTime) end
+
+---@param assetPkgName string
+function Core.FS.ResourceManager:Clear(assetPkgName) end
+
+function Core.FS.ResourceManager:HotReload() end
+
+---@param assetPkgName string
+---@param path string
+function Core.FS.ResourceManager:PreloadShaderVariants(assetPkgName, path) end
+
+---@enum Core.FS.MimeType
+Core.FS.MimeType = {
+    Byte = 0,
+    Text = 1,
+    Texture = 2,
+    Audio = 3,
+}
+
+---@param n integer
+---@return Core.FS.MimeType
+function Core.FS.MimeType.IntToEnum(n) end
+
+---@class Core.FS.AssetFileInfo
+---@field path string
+---@field md5 string
+---@field size integer
+---@field Type any
+Core.FS.AssetFileInfo = {}
+
+---@overload fun(line: string): Core.FS.AssetFileInfo
+---@overload fun(): Core.FS.AssetFileInfo
+---@param path string
+---@param md5 string
+---@param size integer
+---@param type any
+---@return Core.FS.AssetFileInfo
+function Core.FS.AssetFileInfo.New(path, md5, size, type) end
+
+---@overload fun(self: Core.FS.AssetFileInfo, obj: any): boolean
+---@param other Core.FS.AssetFileInfo
+---@return boolean
+function Core.FS.AssetFileInfo:Equals(other) end
+
+---@return integer
+function Core.FS.AssetFileInfo:GetHashCode() end
+
+---@return string
+function Core.FS.AssetFileInfo:ToString() end
+
+---@class Core.FS.AssetFileManifest
+---@field TotalCount integer read-only
+---@field TotalSize integer read-only
+---@field DeleteManifest Core.FS.AssetFileManifest read-only
+---@field UpdateManifest Core.FS.AssetFileManifest read-only
+Core.FS.AssetFileManifest = {}
+
+---@return Core.FS.AssetFileManifest
+function Core.FS.AssetFileManifest.New() end
+
+---@return number
+function Core.FS.AssetFileManifest:GetTotalSize() end
+
+---@return any
+function Core.FS.AssetFileManifest:GetEnumerator() end
+
+---@param content string
+function Core.FS.AssetFileManifest:SetFileInfos(content) end
+
+---@overload fun(self: Core.FS.AssetFileManifest, pkgDir: string, type: any, bundleOffset: integer)
+---@param pkgDir string
+---@param type any
+function Core.FS.AssetFileManifest:AddFilePackage(pkgDir, type) end
+
+---@overload fun(self: Core.FS.AssetFileManifest, info: Core.FS.AssetFileInfo)
+---@param path string
+---@param md5 string
+---@param size integer
+---@param type any
+function Core.FS.AssetFileManifest:AddFileInfo(path, md5, size, type) end
+
+---@param fileManifest Core.FS.AssetFileManifest
+function Core.FS.AssetFileManifest:CompareDiff(fileManifest) end
+
+---@return string
+function Core.FS.AssetFileManifest:ToString() end
+
+---@class Core.FS.AssetBundlePath
+---@field ASSETBUNDLE_EXTENSION string read-only
+---@field PersistentDataPath string read-only
+---@field StreamingAssetsPath string read-only
+---@field UpdateAssetsPath string read-only
+---@field InternalAssetsPath string read-only
+---@field DownloadPath string read-only
+---@field PlatformName string read-only
+Core.FS.AssetBundlePath = {}
+
+---@param value string
+---@return string
+function Core.FS.AssetBundlePath.GetBundleName(value) end
+
+---@class Core.FS.AssetFilesUpdater
+---@field UpdateManifest Core.FS.AssetFileManifest read-only
+Core.FS.AssetFilesUpdater = {}
+
+---@param remoteUrl string
+---@param completedAction System.Action
+---@return Core.FS.AssetFilesUpdater
+function Core.FS.AssetFilesUpdater.New(remoteUrl, completedAction) end
+
+function Core.FS.AssetFilesUpdater:Compare() end
+
+---@param url string
+---@param progressAction Core.DownloadProgressAction
+---@param completedAction Core.DownloadCompletedAction
+function Core.FS.AssetFilesUpdater:Download(url, progressAction, completedAction) end
+
+function Core.FS.AssetFilesUpdater:RetryDownload() end
+
+---@return boolean
+function Core.FS.AssetFilesUpdater:ApplyDownloadFiles() end
+
+function Core.FS.AssetFilesUpdater:Dispose() end
+
+---@class Core.FS.AssetVersionReader
+---@field LocalText string read-only
+---@field RemoteText string read-only
+Core.FS.AssetVersionReader = {}
+
+---@param remoteUrl string
+---@param completedAction System.Action
+---@return Core.FS.AssetVersionReader
+function Core.FS.AssetVersionReader.New(remoteUrl, completedAction) end
+
+function Core.FS.AssetVersionReader:Read() end
+
+---@alias Core.FS.ReadCompletedAction fun(data: any, path: string)
+
+---Makes a Core.FS.ReadCompletedAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.FS.ReadCompletedAction
+function Core.FS.ReadCompletedAction(func, self) end
+
+---@alias Core.FS.LoadAssetAction fun(asset: Core.FS.AssetObject, path: string)
+
+---Makes a Core.FS.LoadAssetAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.FS.LoadAssetAction
+function Core.FS.LoadAssetAction(func, self) end
+
+---@alias Core.FS.LoadSceneAction fun(sceneAsset: Core.FS.SceneAsset)
+
+---Makes a Core.FS.LoadSceneAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.FS.LoadSceneAction
+function Core.FS.LoadSceneAction(func, self) end
+
+---@class Core.Net.Remote
+---@field Name string read-only
+---@field State any read-only
+Core.Net.Remote = {}
+
+---@param name string
+---@return Core.Net.Remote
+function Core.Net.Remote.New(name) end
+
+---@param connection any
+---@param remoteHandler any
+---@param protocolCoder any
+---@param protocolDispatcher any
+---@param messagePacker any
+---@param heartbeat any
+function Core.Net.Remote:Initial(connection, remoteHandler, protocolCoder, protocolDispatcher, messagePacker, heartbeat) end
+
+---@param host string
+---@param port integer
+function Core.Net.Remote:Connect(host, port) end
+
+function Core.Net.Remote:Reconnect() end
+
+function Core.Net.Remote:Disconnect() end
+
+---@param msgId integer
+---@param data any
+function Core.Net.Remote:SendMessage(msgId, data) end
+
+function Core.Net.Remote:StartHeartbeat() end
+
+function Core.Net.Remote:Dispose() end
+
+---@class Core.Net.RemoteManager : Core.Singleton_Core_Net_RemoteManager
+Core.Net.RemoteManager = {}
+
+---@return Core.Net.RemoteManager
+function Core.Net.RemoteManager.New() end
+
+---@param name string
+---@return Core.Net.Remote
+function Core.Net.RemoteManager:Register(name) end
+
+---@param name string
+---@return Core.Net.Remote
+function Core.Net.RemoteManager:Get(name) end
+
+---@param name string
+function Core.Net.RemoteManager:Unregister(name) end
+
+---@class Core.Sound.SoundManager : Core.Singleton_Core_Sound_SoundManager
+---@field isAsync boolean
+Core.Sound.SoundManager = {}
+
+---@return Core.Sound.SoundManager
+function Core.Sound.SoundManager.New() end
+
+---@param assetManager Core.FS.AssetManager
+function Core.Sound.SoundManager:SetAssetManager(assetManager) end
+
+---@param groupName string
+---@param maxSoundCount? integer
+---@return boolean
+function Core.Sound.SoundManager:AddSoundGroup(groupName, maxSoundCount) end
+
+---@param groupName string
+---@return any
+function Core.Sound.SoundManager:GetSoundGroup(groupName) end
+
+---@param groupName string
+---@return boolean
+function Core.Sound.SoundManager:ContainsSoundGroup(groupName) end
+
+---@param groupName string
+---@param mute boolean
+---@return boolean
+function Core.Sound.SoundManager:SetGroupMute(groupName, mute) end
+
+---@param groupName string
+---@param volume number
+---@return boolean
+function Core.Sound.SoundManager:SetGroupVolume(groupName, volume) end
+
+---@param groupName string
+---@return boolean
+function Core.Sound.SoundManager:PauseGroup(groupName) end
+
+---@param groupName string
+---@return boolean
+function Core.Sound.SoundManager:ResumeGroup(groupName) end
+
+---@param groupName string
+---@return boolean
+function Core.Sound.SoundManager:StopGroup(groupName) end
+
+---@overload fun(self: Core.Sound.SoundManager, soundPath: string, groupName: string, time: number, loop: boolean, volume: number, fadeInTime: number, fadeOutTime: number, priority?: integer): integer
+---@param soundPath string
+---@param groupName string
+---@param priority? integer
+---@param playParams? any
+---@return integer
+function Core.Sound.SoundManager:Play(soundPath, groupName, priority, playParams) end
+
+---@param id integer
+---@param fadeOutTime? number
+---@return boolean
+function Core.Sound.SoundManager:Pause(id, fadeOutTime) end
+
+---@param id integer
+---@param fadeInTime? number
+---@return boolean
+function Core.Sound.SoundManager:Resume(id, fadeInTime) end
+
+---@param id integer
+---@param fadeOutTime? number
+---@return boolean
+function Core.Sound.SoundManager:Stop(id, fadeOutTime) end
+
+---@param deltaTime number
+function Core.Sound.SoundManager:Update(deltaTime) end
+
+function Core.Sound.SoundManager:StopAll() end
+
+---@class Core.SDK.SDKManager : Core.Singleton_Core_SDK_SDKManager
+Core.SDK.SDKManager = {}
+
+---@return Core.SDK.SDKManager
+function Core.SDK.SDKManager.New() end
+
+function Core.SDK.SDKManager:Login() end
+
+function Core.SDK.SDKManager:Logout() end
+
+function Core.SDK.SDKManager:SwitchAccount() end
+
+---@param param string
+function Core.SDK.SDKManager:Pay(param) end
+
+---@param param string
+function Core.SDK.SDKManager:SubmitInfo(param) end
+
+---@return string
+function Core.SDK.SDKManager:GetBundleIdentifier() end
+
+---@param userId string
+function Core.SDK.SDKManager:SetUserId(userId) end
+
+---@param sceneId integer
+function Core.SDK.SDKManager:SetUserSceneTag(sceneId) end
+
+---@param permissions string[]
+function Core.SDK.SDKManager:RequestPermission(permissions) end
+
+---@class Core.Map.MapNode : Core.Map.Node
+---@field ground Core.Map.MapPart
+---@field surface Core.Map.MapPart
+Core.Map.MapNode = {}
+
+---@param indexRow integer
+---@param indexColumn integer
+---@param updatePartAction any
+---@return Core.Map.MapNode
+function Core.Map.MapNode.New(indexRow, indexColumn, updatePartAction) end
+
+---@param pos any
+function Core.Map.MapNode:SetPosition(pos) end
+
+---@class Core.Map.MapPart
+---@field Context Core.Map.MapNode read-only
+---@field Type any read-only
+---@field Path string read-only
+---@field GroupName string read-only
+---@field Angle any read-only
+---@field Part Engine.GameObject read-only
+Core.Map.MapPart = {}
+
+---@param context Core.Map.MapNode
+---@param type any
+---@return Core.Map.MapPart
+function Core.Map.MapPart.New(context, type) end
+
+---@param pos any
+function Core.Map.MapPart:UpdatePosition(pos) end
+
+---@param angle any
+function Core.Map.MapPart:SetAngle(angle) end
+
+---@param path string
+---@param groupName string
+function Core.Map.MapPart:SetPath(path, groupName) end
+
+---@param part Engine.GameObject
+function Core.Map.MapPart:SetPart(part) end
+
+---@class Core.Map.Node
+---@field IndexRow integer read-only
+---@field IndexColumn integer read-only
+---@field Pos any read-only
+Core.Map.Node = {}
+
+---@param indexRow integer
+---@param indexColumn integer
+---@return Core.Map.Node
+function Core.Map.Node.New(indexRow, indexColumn) end
+
+---@param other Core.Map.Node
+---@return boolean
+function Core.Map.Node:Equals(other) end
+
+---@param pos any
+function Core.Map.Node:SetPosition(pos) end
+
+---@class Core.Finger.FingerEventManager : Core.Singleton_Core_Finger_FingerEventManager
+---@field ignoreUI boolean
+---@field OnTapTargetEvent Core.Finger.TapTargetAction event: obj.OnTapTargetEvent = obj.OnTapTargetEvent + f
+---@field OnLongPressTargetEvent Core.Finger.LongPressTargetAction event: obj.OnLongPressTargetEvent = obj.OnLongPressTargetEvent + f
+---@field OnDragTargetEvent Core.Finger.DragTargetAction event: obj.OnDragTargetEvent = obj.OnDragTargetEvent + f
+---@field OnFingerDragEvent Core.Finger.FingerDragAction event: obj.OnFingerDragEvent = obj.OnFingerDragEvent + f
+---@field OnTwoFingerDragEvent Core.Finger.FingerDragAction event: obj.OnTwoFingerDragEvent = obj.OnTwoFingerDragEvent + f
+---@field OnFingerPinchEvent Core.Finger.FingerPinchAction event: obj.OnFingerPinchEvent = obj.OnFingerPinchEvent + f
+Core.Finger.FingerEventManager = {}
+
+---@return Core.Finger.FingerEventManager
+function Core.Finger.FingerEventManager.New() end
+
+---@param active boolean
+function Core.Finger.FingerEventManager:SetActive(active) end
+
+---@param camera Engine.Camera
+function Core.Finger.FingerEventManager:SetRayCamera(camera) end
+
+---@alias Core.Finger.TapTargetAction fun(selection: Engine.GameObject, tapScreenPos: any, tapWorldPos: any)
+
+---Makes a Core.Finger.TapTargetAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.Finger.TapTargetAction
+function Core.Finger.TapTargetAction(func, self) end
+
+---@alias Core.Finger.LongPressTargetAction fun(selection: Engine.GameObject, pressScreenPos: any, pressWorldPos: any)
+
+---Makes a Core.Finger.LongPressTargetAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.Finger.LongPressTargetAction
+function Core.Finger.LongPressTargetAction(func, self) end
+
+---@alias Core.Finger.DragTargetAction fun(selection: Engine.GameObject, dragType: integer, delta: any)
+
+---Makes a Core.Finger.DragTargetAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.Finger.DragTargetAction
+function Core.Finger.DragTargetAction(func, self) end
+
+---@alias Core.Finger.FingerDragAction fun(dragType: integer, delta: any, selection: Engine.GameObject)
+
+---Makes a Core.Finger.FingerDragAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.Finger.FingerDragAction
+function Core.Finger.FingerDragAction(func, self) end
+
+---@alias Core.Finger.FingerPinchAction fun(delta: number)
+
+---Makes a Core.Finger.FingerPinchAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.Finger.FingerPinchAction
+function Core.Finger.FingerPinchAction(func, self) end
+
+---@class Game.CharacterWrapper : Engine.MonoBehaviour
+---@field AnimationFinishedEvent System.Action_string
+---@field AnimatorSpeed number
+---@field EnableBox boolean
+Game.CharacterWrapper = {}
+
+---@param value boolean
+function Game.CharacterWrapper:SetActive(value) end
+
+---@param name string
+---@param value integer
+function Game.CharacterWrapper:SetAnimatorInteger(name, value) end
+
+---@param name string
+function Game.CharacterWrapper:GetAnimatorInteger(name) end
+
+---@param stateName string
+---@return number
+function Game.CharacterWrapper:GetAnimationLength(stateName) end
+
+---@overload fun(self: Game.CharacterWrapper, stateName: string, normalizedTime: number)
+---@param stateName string
+function Game.CharacterWrapper:PlayAnimator(stateName) end
+
+---@param name string
+---@return Engine.Transform
+function Game.CharacterWrapper:GetDummy(name) end
+
+---@return any
+function Game.CharacterWrapper:GetBoxSize() end
+
+function Game.CharacterWrapper:Dispose() end
+
+---@class Game.EffectWrapper : Engine.MonoBehaviour
+---@field lifeTime number
+---@field particles any[]
+---@field animators Engine.Animator[]
+---@field animations any[]
+---@field skeAnimations any[]
+---@field trails any[]
+---@field autoStop boolean
+---@field playFinishedAction Game.PlayFinishedAction
+Game.EffectWrapper = {}
+
+function Game.EffectWrapper:Play() end
+
+function Game.EffectWrapper:Stop() end
+
+---@param scale number
+function Game.EffectWrapper:SetScale(scale) end
+
+---@param index integer
+---@param name string
+function Game.EffectWrapper:PlayAnimator(index, name) end
+
+function Game.EffectWrapper:Dispose() end
+
+---@class Game.MapWrapper : Engine.MonoBehaviour
+---@field moveSpeed number
+---@field rotateSpeed number
+---@field Walker Engine.GameObject read-only
+---@field TapMapNodeEvent Game.MapNodeAction event: obj.TapMapNodeEvent = obj.TapMapNodeEvent + f
+---@field LongPressMapNodeEvent Game.MapNodeAction event: obj.LongPressMapNodeEvent = obj.LongPressMapNodeEvent + f
+---@field WalkerMovingAction Game.MovingAction event: obj.WalkerMovingAction = obj.WalkerMovingAction + f
+Game.MapWrapper = {}
+
+---@param name string
+function Game.MapWrapper:SetAssetManager(name) end
+
+---@param walker Engine.GameObject
+function Game.MapWrapper:SetWalker(walker) end
+
+---@param path string
+function Game.MapWrapper:BuildMap(path) end
+
+---@overload fun(self: Game.MapWrapper, indexRow: integer, indexColumn: integer): Core.Map.MapNode
+---@param pos any
+---@return Core.Map.MapNode
+function Game.MapWrapper:GetMapNode(pos) end
+
+---@overload fun(self: Game.MapWrapper, path: string, indexRow: integer, indexColumn: integer)
+---@param path string
+---@param pos any
+function Game.MapWrapper:SetPartPath(path, pos) end
+
+---@param path string
+---@param needAStar boolean
+function Game.MapWrapper:BuildMask(path, needAStar) end
+
+---@param pos any
+---@param walkable boolean
+function Game.MapWrapper:SetWalkable(pos, walkable) end
+
+---@param pos any
+---@return boolean
+function Game.MapWrapper:GetWalkable(pos) end
+
+---@param startPos any
+---@param targetPos any
+---@return boolean
+function Game.MapWrapper:HasWayPoints(startPos, targetPos) end
+
+---@param worldPos any
+---@return boolean
+function Game.MapWrapper:SeekAndMoveToPoint(worldPos) end
+
+---@param worldPos any
+---@return System.Collections.Generic.List_Core_Map_MapNode
+function Game.MapWrapper:SeekWayNodes(worldPos) end
+
+---@param targetIndex integer
+function Game.MapWrapper:MoveToNode(targetIndex) end
+
+function Game.MapWrapper:Dispose() end
+
+---@class Game.CameraOrbit : Engine.MonoBehaviour
+---@field yawSensitivity number
+---@field pitchSensitivity number
+---@field pinchZoomSensitivity number
+---@field panningSensitivity number
+---@field smoothMotion boolean
+---@field smoothOrbitSpeed number
+---@field smoothZoomSpeed number
+---@field smoothPanningSpeed number
+---@field clampYaw any
+---@field clampPitch any
+---@field clampDistance any
+---@field targetPos any
+---@field orbitAction System.Action
+---@field IdealYaw number
+---@field IdealPitch number
+---@field IdealDistance number
+---@field IdealPanOffset any
+Game.CameraOrbit = {}
+
+function Game.CameraOrbit:RecordDefaultLocation() end
+
+---@class Game.SpotMask : Engine.MonoBehaviour
+---@field spotCamera Engine.Camera
+---@field material Engine.Material
+---@field distance number
+---@field maskColor any
+---@field curve any
+---@field speed number
+Game.SpotMask = {}
+
+---@param r number
+---@param g number
+---@param b number
+---@param a number
+function Game.SpotMask:SetColor(r, g, b, a) end
+
+---@param mainCamera Engine.Camera
+function Game.SpotMask:SetMainCamera(mainCamera) end
+
+---@param active boolean
+function Game.SpotMask:SetActive(active) end
+
+---@class Game.RendererColor : Engine.MonoBehaviour
+---@field MainColor any
+Game.RendererColor = {}
+
+---@class Game.AdjustUIWidgetZOrder : Engine.MonoBehaviour
+Game.AdjustUIWidgetZOrder = {}
+
+---@param trans Engine.Transform
+---@param hudComp any
+function Game.AdjustUIWidgetZOrder:Add(trans, hudComp) end
+
+---@param trans Engine.Transform
+function Game.AdjustUIWidgetZOrder:Remove(trans) end
+
+---@param active boolean
+function Game.AdjustUIWidgetZOrder:SetUpdateActive(active) end
+
+---@class Game.SceneObjectPool : Engine.MonoBehaviour
+---@field Root Engine.Transform read-only
+Game.SceneObjectPool = {}
+
+---@param groupIndex integer
+---@param goIndex integer
+---@return Engine.GameObject
+function Game.SceneObjectPool:Pop(groupIndex, goIndex) end
+
+---@param go Engine.GameObject
+function Game.SceneObjectPool:Push(go) end
+
+---@param groupIndex integer
+---@return integer
+function Game.SceneObjectPool:GetGroupObjectCount(groupIndex) end
+
+---@class Game.FingerDragTarget : Engine.MonoBehaviour
+---@field smoothSpeed number
+Game.FingerDragTarget = {}
+
+---@param xMin number
+---@param xMax number
+---@param zMin number
+---@param zMax number
+function Game.FingerDragTarget:SetSize(xMin, xMax, zMin, zMax) end
+
+---@class Game.VMCameraWrapper : Engine.MonoBehaviour
+---@field Instance Game.VMCameraWrapper read-only
+---@field MainCamera Engine.Camera read-only
+---@field VMBrain any read-only
+---@field IdleVMCam any read-only
+Game.VMCameraWrapper = {}
+
+function Game.VMCameraWrapper:RecordLocation() end
+
+---@param blend boolean
+---@param duration number
+function Game.VMCameraWrapper:SetCutBlend(blend, duration) end
+
+---@param enable boolean
+function Game.VMCameraWrapper:SetIdleActive(enable) end
+
+---@class Game.CameraFeaturePlayer : Engine.MonoBehaviour
+---@field playStateAction Game.FeatureStateAction
+Game.CameraFeaturePlayer = {}
+
+---@param owner Game.CharacterWrapper
+function Game.CameraFeaturePlayer:Initial(owner) end
+
+---@param target Game.CharacterWrapper
+function Game.CameraFeaturePlayer:Play(target) end
+
+function Game.CameraFeaturePlayer:Stop() end
+
+function Game.CameraFeaturePlayer:SetVMTransposerInfo() end
+
+function Game.CameraFeaturePlayer:Clear() end
+
+function Game.CameraFeaturePlayer:Dispose() end
+
+---@class Game.VideoWrapper : Engine.MonoBehaviour
+---@field finishedAction System.Action
+---@field startAction System.Action
+---@field errorAction System.Action
+---@field prepareAction System.Action
+---@field IsPlayed boolean read-only
+Game.VideoWrapper = {}
+
+---@param isTopUI boolean
+function Game.VideoWrapper:SetZOrder(isTopUI) end
+
+function Game.VideoWrapper:Prepare() end
+
+---@overload fun(self: Game.VideoWrapper)
+---@param path string
+function Game.VideoWrapper:Play(path) end
+
+function Game.VideoWrapper:Stop() end
+
+function Game.VideoWrapper:Dispose() end
+
+---@alias Game.PlayFinishedAction fun(inst: Game.EffectWrapper)
+
+---Makes a Game.PlayFinishedAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Game.PlayFinishedAction
+function Game.PlayFinishedAction(func, self) end
+
+---@alias Game.MapNodeAction fun(mapNode: Core.Map.MapNode)
+
+---Makes a Game.MapNodeAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Game.MapNodeAction
+function Game.MapNodeAction(func, self) end
+
+---@alias Game.MovingAction fun(state: integer, targetPos: any)
+
+---Makes a Game.MovingAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Game.MovingAction
+function Game.MovingAction(func, self) end
+
+---@alias Game.FeatureStateAction fun(inst: Game.CameraFeaturePlayer, state: integer)
+
+---Makes a Game.FeatureStateAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Game.FeatureStateAction
+function Game.FeatureStateAction(func, self) end

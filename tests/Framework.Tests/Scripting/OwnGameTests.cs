@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using AssetBuilder;
+
+namespace Framework.Tests.Scripting;
+
+/// <summary>
+/// A developer's own game: the sample's folder copied next to it (without anything a build put there), built by
+/// the builder and started by the player as its own process, as "./run --data mygame" does.
+/// </summary>
+public class OwnGameTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "own-game-" + Guid.NewGuid().ToString("N"));
+    private readonly string game;
+
+    public OwnGameTests()
+    {
+        game = Path.Combine(dir, "mygame");
+        string sample = Path.Combine(PlayerProcess.RepoRoot, "game");
+        foreach (var sub in new[] { "Assets", "Resources" })
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(sample, sub), "*", SearchOption.AllDirectories))
+            {
+                string rel = Path.GetRelativePath(sample, file).Replace('\\', '/');
+                // What the build placed into the sample folder is not part of a copy of its sources.
+                if (rel.StartsWith(GameFolder.LuaSupportFolder + "/", StringComparison.Ordinal)) continue;
+                string target = Path.Combine(game, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string Entry => Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
+
+    private void Build() => Builder.Build(new BuildOptions
+    {
+        GameRoot = game,
+        LuaSupport = Path.Combine(PlayerProcess.RepoRoot, "src", "LuaBridge", "Lua"),
+    });
+
+    private void EditEntry(string find, string replace)
+    {
+        string text = File.ReadAllText(Entry);
+        Assert.Contains(find, text);
+        File.WriteAllText(Entry, text.Replace(find, replace));
+    }
+
+    private (int ExitCode, string Stderr) Run(bool dev, int frames = 20, params string[] extra)
+    {
+        var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
+        if (dev) args.Add("--dev");
+        args.AddRange(extra);
+        var psi = PlayerProcess.StartInfo(dir, 1, args);
+        // Nobody listens there: the game's update check fails at once and the game goes on.
+        psi.Environment["QUARN_UPDATE_PORT"] = "1";
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the player did not finish within 120 s");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    [Fact]
+    public void ACopiedGameFolderBuildsAndStartsInBothModes()
+    {
+        Assert.False(Directory.Exists(Path.Combine(game, GameFolder.LuaSupportFolder)));
+        Build();
+        Assert.True(File.Exists(Path.Combine(game, GameFolder.LuaSupportFolder, "LuaBridge.lua")));
+        foreach (bool dev in new[] { false, true })
+        {
+            var run = Run(dev);
+            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.Contains("Main.start: the sample game begins", run.Stderr);
+            Assert.DoesNotContain("LuaException", run.Stderr);
+        }
+    }
+
+    [Fact]
+    public void AnAssetNoPackageListsIsRefusedAlikeInBothModesAndTheBuilderNamesItsFolder()
+    {
+        string extra = Path.Combine(game, "Assets", "Extra", "Textures", "extra.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(extra)!);
+        File.Copy(Path.Combine(game, "Assets", "Sample", "Textures", "block.png"), extra);
+        EditEntry("function Main.start()\n", """
+            function Main.start()
+              local sample = Core.FS.ResourceManager.Instance:Get("Sample")
+              for _, path in ipairs({ "Assets/Sample/Textures/block.png", "Assets/Extra/Textures/extra.png" }) do
+                Logger.Info("Probe " .. path .. ": " .. tostring(sample:Load(path) ~= nil))
+              end
+
+            """);
+        Build();
+
+        var desc = BuildDescription.Parse(File.ReadAllText(Path.Combine(game, "Assets", "AssetBuild.json")));
+        Assert.Equal(new[] { "Assets/Extra" }, GameFolder.Untaken(game, desc));
+        foreach (bool dev in new[] { false, true })
+        {
+            var run = Run(dev);
+            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.Contains("Probe Assets/Sample/Textures/block.png: true", run.Stderr);
+            Assert.Contains("Probe Assets/Extra/Textures/extra.png: false", run.Stderr);
+            if (dev) Assert.Contains("The asset Assets/Extra/Textures/extra.png is in no bundle of package Sample in AssetBuild.json", run.Stderr);
+        }
+    }
+
+    [Fact]
+    public void AnEntryModuleThatCannotLoadFailsAnUnwatchedRunWithOneReadableError()
+    {
+        File.AppendAllText(Entry, "\nthis is not lua\n");
+        Build();
+        foreach (bool dev in new[] { false, true })
+        {
+            var run = Run(dev, frames: 30);
+            Assert.True(run.ExitCode == 1, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.Contains("Start-up failed: the entry module \"Core/Common/Main\" did not load", run.Stderr);
+            // The Lua error once, naming the file; the C# stack is for the log file only.
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(run.Stderr, "Core/Common/Main.lua:\\d+:"));
+            Assert.DoesNotContain("at Core.Main.Start()", run.Stderr);
+            Assert.Contains("Player quit after 1 frames", run.Stderr);
+        }
+        string log = File.ReadAllText(Path.Combine(dir, "xdg-cache", "Quarn", "Logs", "game.log"));
+        Assert.Contains("at Core.Main.Start()", log);
+    }
+
+    [Theory]
+    [InlineData("missing", "no such folder")]
+    [InlineData("file", "is a file")]
+    public void DataThatIsNoFolderIsOneLineAndExitTwo(string kind, string says)
+    {
+        string data = Path.Combine(dir, "not-a-game");
+        if (kind == "file") File.WriteAllText(data, "x");
+        var psi = PlayerProcess.StartInfo(dir, 1, new[] { "--data", data, "--headless", "--frames", "5" });
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal($"player: --data {data}", err.Trim().Split('\n').Single()[..($"player: --data {data}".Length)]);
+        Assert.Contains(says, err);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    [Theory]
+    [InlineData(15, "SIGTERM")]
+    [InlineData(2, "SIGINT")]
+    public void ASignalQuitsInOrder(int signal, string name)
+    {
+        EditEntry("function Main.onApplicationQuit()\n", "function Main.onApplicationQuit()\n  Core.LocalStorage.SetString(\"quitSeen\", \"in order\")\n");
+        Build();
+        var psi = PlayerProcess.StartInfo(dir, 1, new[] { "--data", game, "--headless" });
+        psi.Environment["QUARN_UPDATE_PORT"] = "1";
+        // As a terminal's foreground process gets it: a test host started in the background ignores SIGINT, and its
+        // children would inherit that. env replaces itself with the player, so the pid stays the player's.
+        psi.ArgumentList.Insert(0, psi.FileName);
+        psi.ArgumentList.Insert(0, "--default-signal=INT");
+        psi.FileName = "env";
+        using var p = Process.Start(psi)!;
+        var lines = new List<string>();
+        var started = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.Contains("Main.start")) started.Set();
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(started.Wait(60_000), "the game did not start");
+            Assert.Equal(0, kill(p.Id, signal));
+            Assert.True(p.WaitForExit(30_000), "the player did not end after the signal");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+        p.WaitForExit();
+        string stderr;
+        lock (lines) stderr = string.Join("\n", lines);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stderr}");
+        Assert.Contains($"Player quit on {name}", stderr);
+        int quit = stderr.IndexOf("Player quit after", StringComparison.Ordinal);
+        int lua = stderr.IndexOf("Main.onApplicationQuit", StringComparison.Ordinal);
+        Assert.True(quit >= 0 && lua > quit, stderr);
+        // The quit order's lines reached the file as well; the preference set on the way out was saved.
+        Assert.Contains("Main.onApplicationQuit", File.ReadAllText(Path.Combine(dir, "xdg-cache", "Quarn", "Logs", "game.log")));
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "xdg-data", "Quarn", "PlayerPrefs.json")));
+        Assert.Contains("in order", prefs.RootElement.ToString());
+    }
+}
