@@ -48,10 +48,12 @@ public class LoggerTests : IDisposable
     [Fact]
     public void EngineExceptionBecomesOneFatalLineWhoseStackGoesToTheFileNotTheLine()
     {
-        string file = Path.Combine(world.Dir, "fatal.log");
-        string fileAppender = $"""
+        Logger.Info("trigger set-up");
+        // File appenders take names under the log folder only.
+        string file = Path.Combine(Logger.LogPath, "fatal.log");
+        string fileAppender = """
             <appender name="F" type="Core.UnityFileAppender, Framework">
-              <file value="{file}" />
+              <file value="fatal.log" />
               <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message%newline" /></layout>
             </appender>
             """;
