@@ -10,19 +10,22 @@ namespace Transfer.Bench;
 /// <summary>
 /// Download throughput: <see cref="ResumeDownloader"/> against curl, fetching the same file from the same
 /// dev update server (a separate process), alternating in one run. Also "fetch URL DIR": one resumable
-/// download in this process, for tests that kill a download half-way.
+/// download in this process, for tests that kill a download half-way. "manifest": the frames of a large
+/// comparison and download start (see <see cref="ManifestBench"/>).
 /// </summary>
 public static class Program
 {
     private const string Usage =
         "usage: Transfer.Bench [--size-mib N] [--rounds N] [--dir DIR]\n" +
-        "       Transfer.Bench fetch URL DIR [--timeout-ms N]";
+        "       Transfer.Bench fetch URL DIR [--timeout-ms N]\n" +
+        "       Transfer.Bench manifest [--entries N] [--rounds N] [--baseline-entries N]";
 
     public static int Main(string[] args)
     {
         try
         {
             if (args.Length > 0 && args[0] == "fetch") return Fetch(args);
+            if (args.Length > 0 && args[0] == "manifest") return ManifestBench.Run(args);
             return Bench(args);
         }
         catch (ArgumentException e)
@@ -176,7 +179,7 @@ public static class Program
         }
     }
 
-    private static void StartEngine(string dir)
+    internal static EngineLoop StartEngine(string dir)
     {
         Application.Configure(new ApplicationSettings
         {
@@ -185,7 +188,7 @@ public static class Program
             persistentDataPath = Path.Combine(dir, "persistent"),
             temporaryCachePath = Path.Combine(dir, "cache"),
         });
-        _ = new EngineLoop(new SystemClock());
+        return new EngineLoop(new SystemClock());
     }
 
     private static string WriteRandomFile(string path, long size)

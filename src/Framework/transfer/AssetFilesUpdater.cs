@@ -17,6 +17,7 @@ public class AssetFilesUpdater : IDisposable
     private AssetFileManifest? localManifest;
     private AssetFileManifest? remoteManifest;
     private GroupSimpleDownloader downloader = new();
+    private bool disposed;
 
     public AssetFilesUpdater(string remoteUrl, Action? completedAction)
     {
@@ -35,7 +36,7 @@ public class AssetFilesUpdater : IDisposable
     {
         if (localManifest is not null)
         {
-            CompareRemote();
+            ReadRemote(null, null);
             return;
         }
         string[] locations =
@@ -43,51 +44,70 @@ public class AssetFilesUpdater : IDisposable
             $"file://{AssetBundlePath.UpdateAssetsPath}/{AssetManifestName}",
             BuiltInLocation(AssetManifestName),
         };
-        FileReadUtil.ChainRead(locations, MimeType.Text, (data, _) =>
+        FileReadUtil.ChainRead(locations, MimeType.Text, (data, location) =>
         {
-            if (data is string text) localManifest = Parse(text, "local");
-            else Logger.Debug("Local FileManifest is null!");
-            CompareRemote();
+            string? text = data as string;
+            if (text is null) Logger.Debug("Local FileManifest is null!");
+            ReadRemote(text, location);
         });
     }
 
-    private void CompareRemote()
+    private void ReadRemote(string? localText, string? localLocation)
     {
         if (remoteManifest is not null)
         {
-            Finish();
+            CompareAside(localText, localLocation, null);
             return;
         }
         string url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}?{2}", remoteUrl, AssetManifestName, DateTime.Now.Ticks);
         TimedTextRead.Read(url, text =>
         {
-            if (text is not null) remoteManifest = Checked(Parse(text, "remote"));
-            else Logger.DebugFormat("Remote AssetFileManifest is null:{0}", remoteUrl);
-            Finish();
+            if (text is null) Logger.DebugFormat("Remote AssetFileManifest is null:{0}", remoteUrl);
+            CompareAside(localText, localLocation, text);
         });
     }
 
-    private void Finish()
+    /// <summary>
+    /// Parsing and comparing scale with the manifests (a hundred thousand entries take far longer than a
+    /// frame), so they run on the thread pool; the results and the completion come back on the main thread.
+    /// </summary>
+    private void CompareAside(string? localText, string? localLocation, string? remoteText)
     {
-        try
-        {
-            if (localManifest is not null && remoteManifest is not null) localManifest.CompareDiff(remoteManifest);
-        }
-        finally
+        var local = localManifest;
+        var remote = remoteManifest;
+        Task.Run(() =>
         {
             try
             {
-                completedAction?.Invoke();
+                if (local is null && localText is not null) local = ParseLocal(localText, localLocation);
+                if (remote is null && remoteText is not null) remote = Checked(ParseRemote(remoteText));
+                if (local is not null && remote is not null) local.CompareDiff(remote);
             }
             catch (Exception e)
             {
-                Logger.ErrorFormat("AssetFilesUpdater completion exception:{0}", e);
+                Logger.ErrorFormat("AssetFilesUpdater compare exception:{0}", e);
             }
+            MainThreadCaller.Call(() => Finish(local, remote));
+        });
+    }
+
+    private void Finish(AssetFileManifest? local, AssetFileManifest? remote)
+    {
+        if (disposed) return;
+        localManifest = local;
+        remoteManifest = remote;
+        try
+        {
+            completedAction?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Logger.ErrorFormat("AssetFilesUpdater completion exception:{0}", e);
         }
     }
 
-    /// <summary>A manifest text that does not parse (a repeated path) counts as missing.</summary>
-    private static AssetFileManifest? Parse(string text, string which)
+    /// <summary>A server manifest that does not parse (a repeated path) counts as missing: the server is at fault.</summary>
+    private AssetFileManifest? ParseRemote(string text)
     {
         try
         {
@@ -95,12 +115,38 @@ public class AssetFilesUpdater : IDisposable
             manifest.SetFileInfos(text);
             return manifest;
         }
-        catch (Exception e)
+        catch (ArgumentException e)
         {
-            Logger.ErrorFormat("The {0} asset manifest is unusable:{1}", which, e.Message);
+            Logger.ErrorFormat("The asset manifest from {0} is unusable:{1}", remoteUrl, e.Message);
             return null;
         }
     }
+
+    /// <summary>
+    /// The device's own manifest only says what is already in place, so damage in it must never stop an update:
+    /// a path listed more than once counts as not present (its file is fetched again), the rest is kept.
+    /// </summary>
+    private static AssetFileManifest ParseLocal(string text, string? location)
+    {
+        var lines = AssetFileManifest.Lines(text).ToList();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var info in lines)
+        {
+            if (!seen.Add(info.path!)) repeated.Add(info.path!);
+        }
+        var manifest = new AssetFileManifest();
+        foreach (var info in lines)
+        {
+            if (!repeated.Contains(info.path!)) manifest.AddFileInfo(info);
+        }
+        foreach (var path in repeated)
+            Logger.WarnFormat("The local asset manifest {0} lists \"{1}\" more than once; that file counts as absent and is fetched again", LocalName(location), path);
+        return manifest;
+    }
+
+    private static string LocalName(string? location)
+        => location is not null && location.StartsWith("file://", StringComparison.Ordinal) ? location["file://".Length..] : location ?? AssetManifestName;
 
     /// <summary>The server's manifest without the entries whose paths could lead outside the update folders.</summary>
     private static AssetFileManifest? Checked(AssetFileManifest? manifest)
@@ -125,22 +171,7 @@ public class AssetFilesUpdater : IDisposable
         var update = UpdateManifest;
         if (update is null || update.TotalCount == 0) return;
         string baseUrl = (url ?? string.Empty).TrimEnd('/');
-        string staging = AssetBundlePath.DownloadPath;
-        var group = new VerifiedGroup { progressAction = progressAction, completedAction = completedAction };
-        foreach (var (path, info) in update)
-        {
-            string? reason = UpdatePaths.Reject(path) ?? (UpdatePaths.Under(staging, path) is null ? "outside the staging folder" : null);
-            if (reason is not null)
-            {
-                Logger.ErrorFormat("Rejected asset manifest entry \"{0}\": {1}", path, reason);
-                continue;
-            }
-            int slash = path.LastIndexOf('/');
-            string dir = slash < 0 ? staging : $"{staging}/{path[..slash]}";
-            string fileUrl = $"{baseUrl}/{path}";
-            group.Expect(fileUrl, info);
-            group.AddTask(fileUrl, dir, info.size);
-        }
+        var group = new VerifiedGroup(update, baseUrl, AssetBundlePath.DownloadPath) { progressAction = progressAction, completedAction = completedAction };
         downloader = group;
         group.mainThreadCall = true;
         group.Start(true);
@@ -221,6 +252,7 @@ public class AssetFilesUpdater : IDisposable
     /// <summary>Drops the callbacks and the manifests; a download in flight goes on silently.</summary>
     public virtual void Dispose()
     {
+        disposed = true;
         completedAction = null;
         localManifest = null;
         remoteManifest = null;
@@ -242,8 +274,45 @@ public class AssetFilesUpdater : IDisposable
     private sealed class VerifiedGroup : GroupSimpleDownloader
     {
         private readonly Dictionary<string, AssetFileInfo> expected = new(StringComparer.Ordinal);
+        private AssetFileManifest? pending;
+        private readonly string baseUrl;
+        private readonly string staging;
 
-        public void Expect(string url, AssetFileInfo info) => expected[url] = info;
+        public VerifiedGroup(AssetFileManifest update, string baseUrl, string staging)
+        {
+            pending = update;
+            this.baseUrl = baseUrl;
+            this.staging = staging;
+        }
+
+        /// <summary>The update list is queued by the first run, on its thread: a long list would hold up a frame.</summary>
+        internal override bool TryGetTotalLength()
+        {
+            if (pending is not null)
+            {
+                Queue(pending);
+                pending = null;
+            }
+            return base.TryGetTotalLength();
+        }
+
+        private void Queue(AssetFileManifest update)
+        {
+            foreach (var (path, info) in update)
+            {
+                string? reason = UpdatePaths.Reject(path) ?? (UpdatePaths.Under(staging, path) is null ? "outside the staging folder" : null);
+                if (reason is not null)
+                {
+                    Logger.ErrorFormat("Rejected asset manifest entry \"{0}\": {1}", path, reason);
+                    continue;
+                }
+                int slash = path.LastIndexOf('/');
+                string dir = slash < 0 ? staging : $"{staging}/{path[..slash]}";
+                string fileUrl = $"{baseUrl}/{path}";
+                expected[fileUrl] = info;
+                AddTask(fileUrl, dir, info.size);
+            }
+        }
 
         protected override void PrepareTask(TaskInfo task, string savePath)
         {

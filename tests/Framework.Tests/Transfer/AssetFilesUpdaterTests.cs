@@ -118,18 +118,52 @@ public class AssetFilesUpdaterTests : IDisposable
         Assert.Null(updater.UpdateManifest);
     }
 
-    [Theory]
-    [InlineData("remote")]
-    [InlineData("local")]
-    public void AManifestThatRepeatsAPathCountsAsMissing(string which)
+    [Fact]
+    public void AServerManifestThatRepeatsAPathCountsAsMissing()
     {
-        string line = "a.txt|11111111111111111111111111111111|1|0";
-        if (which == "local") LocalManifest(BuiltIn, line, line);
-        else LocalManifest(BuiltIn, line);
-        ServeManifest(ServeEntry("b.txt", 3), which == "remote" ? ServeEntry("b.txt", 3) : ServeEntry("c.txt", 3));
+        using var log = new LoggedLines();
+        LocalManifest(BuiltIn, "a.txt|11111111111111111111111111111111|1|0");
+        ServeManifest(ServeEntry("b.txt", 3), ServeEntry("b.txt", 3));
         var updater = CompareNow();
         Assert.Equal(1, compared);
         Assert.Null(updater.UpdateManifest);
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|The asset manifest from " + w.Server.BaseUrl + " is unusable", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("update folder")]
+    [InlineData("built-in folder")]
+    public void ALocalManifestThatRepeatsAPathStillUpdatesAndFetchesThatFileAgain(string where)
+    {
+        using var log = new LoggedLines();
+        string a = ServeEntry("a.txt", 3), b = ServeEntry("b.txt", 4);
+        string folder = where == "update folder" ? Update : BuiltIn;
+        LocalManifest(folder, a, b, a);
+        ServeManifest(a, b, ServeEntry("c.txt", 5));
+        var updater = CompareNow();
+        Assert.Equal(new[] { "a.txt", "c.txt" }, Paths(updater.UpdateManifest));
+        string file = Path.Combine(folder, AssetFilesUpdater.AssetManifestName).Replace('\\', '/');
+        string warning = Assert.Single(log.Lines, l => l.StartsWith("WARN|The local asset manifest", StringComparison.Ordinal));
+        Assert.Contains(file, warning);
+        Assert.Contains("\"a.txt\"", warning);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERROR|", StringComparison.Ordinal));
+
+        // The applied update replaces the damaged list with the server's.
+        Assert.True(DownloadNow(updater).IsSuccess);
+        Assert.True(updater.ApplyDownloadFiles());
+        Assert.Equal(File.ReadAllText(Path.Combine(w.Root, AssetFilesUpdater.AssetManifestName)), File.ReadAllText(Path.Combine(Update, AssetFilesUpdater.AssetManifestName)));
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void ManifestsWithEitherLineEndCompare(string end)
+    {
+        string a = ServeEntry("a.txt", 3), b = ServeEntry("b.txt", 4);
+        WriteText(Path.Combine(BuiltIn, AssetFilesUpdater.AssetManifestName), a + end);
+        w.Serve(AssetFilesUpdater.AssetManifestName, Encoding.UTF8.GetBytes(a + end + b + end));
+        var updater = CompareNow();
+        Assert.Equal(new[] { "b.txt" }, Paths(updater.UpdateManifest));
     }
 
     [Fact]
