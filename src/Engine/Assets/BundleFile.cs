@@ -58,23 +58,62 @@ internal sealed class BundleFile
         return Parse(body, out error);
     }
 
+    /// <summary>Signature, version, flags and the lengths the header gives against the bundle's length.</summary>
+    private static bool CheckHeader(ReadOnlySpan<byte> header, long length, out string? error)
+    {
+        error = null;
+        if (!header[..4].SequenceEqual(Magic)) { error = "it is not a bundle file (bad signature)"; return false; }
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
+        if (version != Version) { error = $"unsupported bundle format version {version}"; return false; }
+        if (BinaryPrimitives.ReadUInt16LittleEndian(header[6..]) != 0) { error = "unknown header flags"; return false; }
+        uint tableLength = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
+        ulong dataLength = BinaryPrimitives.ReadUInt64LittleEndian(header[16..]);
+        if ((ulong)HeaderSize + tableLength + dataLength != (ulong)length)
+        {
+            error = $"its length is {length} bytes where the header gives {(ulong)HeaderSize + tableLength + dataLength} (truncated or damaged)";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The content hash of the bundle stored at <paramref name="offset"/> in a file, computed from its bytes as
+    /// the writer computes it, read in pieces (a large file is never held whole); null and a reason when the
+    /// file is missing, is no bundle, or its bytes do not give the hash its header records.
+    /// </summary>
+    public static Hash128? HashFile(string path, ulong offset, out string? error)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long len = fs.Length;
+            if ((ulong)len < offset + HeaderSize) { error = $"the file is shorter than its header ({len} bytes, offset {offset})"; return null; }
+            fs.Seek((long)offset, SeekOrigin.Begin);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            fs.ReadExactly(header);
+            if (!CheckHeader(header, len - (long)offset, out error)) return null;
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            var buffer = new byte[1 << 16];
+            int n;
+            while ((n = fs.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
+            var digest = md5.GetHashAndReset();
+            if (!header.Slice(24, 16).SequenceEqual(digest)) { error = "its checksum does not match its contents (damaged)"; return null; }
+            return Hash128.FromBytes(digest);
+        }
+        catch (FileNotFoundException) { error = "the file does not exist"; return null; }
+        catch (DirectoryNotFoundException) { error = "the file does not exist"; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return null; }
+    }
+
     public static BundleFile? Parse(byte[] body, out string? error)
     {
         error = null;
         if (body.Length < HeaderSize) { error = "the data is shorter than a bundle header"; return null; }
         var span = body.AsSpan();
-        if (!span[..4].SequenceEqual(Magic)) { error = "it is not a bundle file (bad signature)"; return null; }
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
-        if (version != Version) { error = $"unsupported bundle format version {version}"; return null; }
-        if (BinaryPrimitives.ReadUInt16LittleEndian(span[6..]) != 0) { error = "unknown header flags"; return null; }
+        if (!CheckHeader(span[..HeaderSize], body.Length, out error)) return null;
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(span[8..]);
         uint tableLength = BinaryPrimitives.ReadUInt32LittleEndian(span[12..]);
         ulong dataLength = BinaryPrimitives.ReadUInt64LittleEndian(span[16..]);
-        if ((ulong)HeaderSize + tableLength + dataLength != (ulong)body.Length)
-        {
-            error = $"its length is {body.Length} bytes where the header gives {(ulong)HeaderSize + tableLength + dataLength} (truncated or damaged)";
-            return null;
-        }
         var digest = MD5.HashData(span[HeaderSize..]);
         if (!span.Slice(24, 16).SequenceEqual(digest)) { error = "its checksum does not match its contents (damaged)"; return null; }
 

@@ -171,7 +171,7 @@ public class AssetFilesUpdater : IDisposable
         var update = UpdateManifest;
         if (update is null || update.TotalCount == 0) return;
         string baseUrl = (url ?? string.Empty).TrimEnd('/');
-        var group = new VerifiedGroup(update, baseUrl, AssetBundlePath.DownloadPath) { progressAction = progressAction, completedAction = completedAction };
+        var group = new VerifiedGroup(update, baseUrl, AssetBundlePath.DownloadPath, AssetFileCheck.BundleOffset) { progressAction = progressAction, completedAction = completedAction };
         downloader = group;
         group.mainThreadCall = true;
         group.Start(true);
@@ -208,7 +208,7 @@ public class AssetFilesUpdater : IDisposable
             if (!File.Exists(from))
             {
                 // An earlier apply that stopped part-way may already have moved it.
-                if (File.Exists(to) && VerifiedGroup.Matches(to, info)) continue;
+                if (File.Exists(to) && AssetFileCheck.Matches(to, info, AssetFileCheck.BundleOffset)) continue;
                 Logger.ErrorFormat("ApplyDownloadFiles: the staged file \"{0}\" is missing", path);
                 return false;
             }
@@ -278,8 +278,11 @@ public class AssetFilesUpdater : IDisposable
         private readonly string baseUrl;
         private readonly string staging;
 
-        public VerifiedGroup(AssetFileManifest update, string baseUrl, string staging)
+        private readonly ulong bundleOffset;
+
+        public VerifiedGroup(AssetFileManifest update, string baseUrl, string staging, ulong bundleOffset)
         {
+            this.bundleOffset = bundleOffset;
             pending = update;
             this.baseUrl = baseUrl;
             this.staging = staging;
@@ -316,7 +319,7 @@ public class AssetFilesUpdater : IDisposable
 
         protected override void PrepareTask(TaskInfo task, string savePath)
         {
-            if (!File.Exists(savePath) || !expected.TryGetValue(task.url, out var info) || Matches(savePath, info)) return;
+            if (!File.Exists(savePath) || !expected.TryGetValue(task.url, out var info) || AssetFileCheck.Matches(savePath, info, bundleOffset)) return;
             Logger.InfoFormat("Dropping the stale staged file {0}", savePath);
             SimpleDownloader.DeleteQuietly(savePath);
         }
@@ -324,30 +327,10 @@ public class AssetFilesUpdater : IDisposable
         protected override bool VerifyTask(TaskInfo task, string savePath)
         {
             if (!expected.TryGetValue(task.url, out var info)) return false;
-            if (Matches(savePath, info)) return true;
+            if (AssetFileCheck.Matches(savePath, info, bundleOffset)) return true;
             Logger.ErrorFormat("The downloaded file {0} does not match its manifest entry \"{1}\"", savePath, info.ToString());
             SimpleDownloader.DeleteQuietly(savePath);
             return false;
-        }
-
-        /// <summary>Plain files by size and MD5; bundles by size (their digest field is the bundle's hash, not the file's).</summary>
-        public static bool Matches(string file, AssetFileInfo info)
-        {
-            try
-            {
-                var fi = new FileInfo(file);
-                if (!fi.Exists || fi.Length != info.size) return false;
-                if (info.Type == AssetType.AssetBundle) return true;
-                return string.Equals(FileUtil.GetFileMD5(file), info.md5, StringComparison.OrdinalIgnoreCase);
-            }
-            catch (IOException)
-            {
-                return false;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return false;
-            }
         }
     }
 }

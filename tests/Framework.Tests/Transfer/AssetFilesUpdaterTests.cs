@@ -28,12 +28,25 @@ public class AssetFilesUpdaterTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    /// <summary>Serves a file and returns its manifest line.</summary>
+    /// <summary>Serves a file (for a bundle: one asset of that many random bytes) and returns its manifest line.</summary>
     private string ServeEntry(string path, int size, AssetType type = AssetType.Normal)
     {
-        var bytes = w.Serve(path, size);
-        string md5 = type == AssetType.Normal ? TransferWorld.Md5(bytes) : "feedfacefeedfacefeedfacefeedface";
-        return new AssetFileInfo(path, md5, size, type).ToString();
+        if (type == AssetType.Normal)
+        {
+            var bytes = w.Serve(path, size);
+            return new AssetFileInfo(path, TransferWorld.Md5(bytes), size, type).ToString();
+        }
+        var (bundle, hash) = Bundle(size);
+        w.Serve(path, bundle);
+        return new AssetFileInfo(path, hash.ToString(), bundle.Length, type).ToString();
+    }
+
+    private static (byte[] Bytes, Engine.Hash128 Hash) Bundle(int size)
+    {
+        var writer = new Engine.AssetBundleWriter();
+        writer.Add("Assets/a.bytes", "bytes", System.Security.Cryptography.RandomNumberGenerator.GetBytes(size));
+        var bytes = writer.ToBytes(0, out var hash);
+        return (bytes, hash);
     }
 
     private void ServeManifest(params string[] lines) => w.Serve(AssetFilesUpdater.AssetManifestName, Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\r\n"))));
@@ -207,16 +220,31 @@ public class AssetFilesUpdaterTests : IDisposable
         Assert.Equal(new[] { "/ok.txt" }, w.Server.Requests.Where(r => r.Path != "/AssetManifest.txt").Select(r => r.Path).ToArray());
     }
 
+    public static TheoryData<AssetType, string> Mismatches => new()
+    {
+        { AssetType.Normal, "other bytes" }, // caught by the MD5
+        { AssetType.Normal, "other size" },
+        { AssetType.AssetBundle, "other bundle" }, // same size: caught by the bundle's hash
+        { AssetType.AssetBundle, "damaged" }, // the header's checksum no longer fits the bytes
+        { AssetType.AssetBundle, "other size" },
+    };
+
     [Theory]
-    [InlineData(AssetType.Normal)] // same size, other bytes: caught by the MD5
-    [InlineData(AssetType.AssetBundle)] // other size: caught by the length
-    public void AFileThatDoesNotMatchItsEntryFailsAndRetryFetchesItAgain(AssetType type)
+    [MemberData(nameof(Mismatches))]
+    public void AFileThatDoesNotMatchItsEntryFailsAndRetryFetchesItAgain(AssetType type, string wrong)
     {
         LocalManifest(BuiltIn);
         string good = ServeEntry("pkg/f.bin", 500, type);
         ServeManifest(good, ServeEntry("pkg/g.bin", 100));
         var served = File.ReadAllBytes(Path.Combine(w.Root, "pkg/f.bin"));
-        w.Serve("pkg/f.bin", type == AssetType.Normal ? 500 : 400);
+        byte[] other = wrong switch
+        {
+            "other size" => served[..^1],
+            "other bundle" => Bundle(500).Bytes,
+            _ => served.ToArray(),
+        };
+        if (wrong != "other bundle") other[^1] ^= 1;
+        w.Serve("pkg/f.bin", other);
         var updater = CompareNow();
         var d = DownloadNow(updater);
         Assert.False(d.IsSuccess);
