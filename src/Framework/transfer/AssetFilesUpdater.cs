@@ -185,68 +185,29 @@ public class AssetFilesUpdater : IDisposable
 
     /// <summary>
     /// Moves the staged files of a successful download into the update folder, records the server's manifest
-    /// there as the local one, then deletes the staging folder. A move that fails stops the apply with the rest
-    /// still staged (false); calling it again finishes the job. Files that were not downloaded and verified by
-    /// this updater are never applied.
+    /// there as the local one, then deletes the staging folder: all of it or, when a step fails, none of it
+    /// (false, the files still staged for a later apply). A crash part-way is finished or undone at the next
+    /// start. Files that were not downloaded and verified by this updater are never applied.
     /// </summary>
     public bool ApplyDownloadFiles()
     {
         var update = UpdateManifest;
-        if (update is null || downloader.State != DownloadState.Success)
+        if (update is null || remoteManifest is null || downloader.State != DownloadState.Success)
         {
             Logger.Error("ApplyDownloadFiles: there is no finished download to apply");
             return false;
         }
         string staging = AssetBundlePath.DownloadPath;
         string target = AssetBundlePath.UpdateAssetsPath;
+        var files = new List<AssetFileInfo>(update.TotalCount);
         foreach (var (path, info) in update)
         {
-            if (UpdatePaths.Reject(path) is not null) continue;
-            string? from = UpdatePaths.Under(staging, path);
-            string? to = UpdatePaths.Under(target, path);
-            if (from is null || to is null) continue;
-            if (!File.Exists(from))
-            {
-                // An earlier apply that stopped part-way may already have moved it.
-                if (File.Exists(to) && AssetFileCheck.Matches(to, info, AssetFileCheck.BundleOffset)) continue;
-                Logger.ErrorFormat("ApplyDownloadFiles: the staged file \"{0}\" is missing", path);
-                return false;
-            }
-            if (!FileUtil.MoveFile(from, to))
-            {
-                Logger.ErrorFormat("ApplyDownloadFiles: could not move \"{0}\"; the remaining files stay staged", path);
-                return false;
-            }
+            if (UpdatePaths.Reject(path) is not null || UpdatePaths.Under(staging, path) is null || UpdatePaths.Under(target, path) is null) continue;
+            files.Add(info);
         }
-        // Only once every file is in place: a manifest that ran ahead of its files would hide them from the next update.
-        if (!WriteLocalManifest(target)) return false;
-        FileUtil.DeleteDirectory(staging);
-        return true;
-    }
-
-    /// <summary>
-    /// The update folder's "AssetManifest.txt" becomes the server's (the entries that passed the path checks):
-    /// after an apply that is what the device holds, so the next comparison fetches nothing again. Written
-    /// beside it and renamed over it, so a reader never sees half a manifest.
-    /// </summary>
-    private bool WriteLocalManifest(string target)
-    {
-        if (remoteManifest is null) return true;
-        string path = Path.Combine(target, AssetManifestName);
-        string temp = path + ".temp";
-        try
-        {
-            Directory.CreateDirectory(target);
-            File.WriteAllText(temp, remoteManifest.ToString(), new System.Text.UTF8Encoding(false));
-            File.Move(temp, path, true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.ErrorFormat("ApplyDownloadFiles: could not write \"{0}\":{1}; the update stays staged", AssetManifestName, e.Message);
-            SimpleDownloader.DeleteQuietly(temp);
-            return false;
-        }
+        // The server's manifest (the entries that passed the path checks) becomes the local one: after an apply
+        // that is what the device holds, so the next comparison fetches nothing again.
+        return UpdateJournal.Apply(files, remoteManifest.ToString());
     }
 
     /// <summary>Drops the callbacks and the manifests; a download in flight goes on silently.</summary>

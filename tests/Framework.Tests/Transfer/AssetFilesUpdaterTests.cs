@@ -275,27 +275,43 @@ public class AssetFilesUpdaterTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, "a.txt")), File.ReadAllBytes(Path.Combine(Staging, "a.txt")));
     }
 
-    [Fact]
-    public void AFailedMoveKeepsTheRestStagedAndALaterApplyFinishes()
+    [Theory]
+    [InlineData("two.txt")] // a move
+    [InlineData(AssetFilesUpdater.AssetManifestName)] // the manifest, after every move
+    public void AStepThatFailsUndoesTheWholeApplyAndALaterApplyFinishes(string blocked)
     {
         using var log = new LoggedLines();
-        LocalManifest(BuiltIn);
+        string oldLine = "one.txt|11111111111111111111111111111111|3|0";
+        LocalManifest(Update, oldLine);
+        WriteText(Path.Combine(Update, "one.txt"), "old");
         ServeManifest(ServeEntry("one.txt", 10), ServeEntry("two.txt", 20), ServeEntry("three.txt", 30));
         var updater = CompareNow();
         Assert.True(DownloadNow(updater).IsSuccess);
-        // A folder where a file must go makes that move fail.
-        Directory.CreateDirectory(Path.Combine(Update, "two.txt"));
-        Assert.False(updater.ApplyDownloadFiles());
-        Assert.True(File.Exists(Path.Combine(Update, "one.txt")));
-        Assert.True(File.Exists(Path.Combine(Staging, "two.txt")));
-        Assert.True(File.Exists(Path.Combine(Staging, "three.txt")));
-        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: could not move \"two.txt\"", StringComparison.Ordinal));
+        string manifest = Path.Combine(Update, AssetFilesUpdater.AssetManifestName);
+        // A folder where a file must go makes that step fail.
+        if (blocked == AssetFilesUpdater.AssetManifestName) File.Delete(manifest);
+        Directory.CreateDirectory(Path.Combine(Update, blocked));
 
-        Directory.Delete(Path.Combine(Update, "two.txt"));
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: ", StringComparison.Ordinal) && l.EndsWith("the update is undone and stays staged", StringComparison.Ordinal));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Update, "one.txt")));
+        Assert.False(File.Exists(Path.Combine(Update, "three.txt")));
+        if (blocked != AssetFilesUpdater.AssetManifestName) Assert.Equal(oldLine + "\r\n", File.ReadAllText(manifest));
+        foreach (var name in new[] { "one.txt", "two.txt", "three.txt" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, name)), File.ReadAllBytes(Path.Combine(Staging, name)));
+        Assert.False(File.Exists(UpdateJournal.JournalPath));
+        Assert.False(Directory.Exists(UpdateJournal.BackupPath));
+
+        Directory.Delete(Path.Combine(Update, blocked));
         Assert.True(updater.ApplyDownloadFiles());
         foreach (var name in new[] { "one.txt", "two.txt", "three.txt" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, name)), File.ReadAllBytes(Path.Combine(Update, name)));
+        var served = new AssetFileManifest();
+        served.SetFileInfos(File.ReadAllText(Path.Combine(w.Root, AssetFilesUpdater.AssetManifestName)));
+        Assert.Equal(served.ToString(), File.ReadAllText(manifest));
         Assert.False(Directory.Exists(Staging));
+        Assert.False(File.Exists(UpdateJournal.JournalPath));
+        Assert.False(Directory.Exists(UpdateJournal.BackupPath));
     }
 
     [Fact]
@@ -309,12 +325,6 @@ public class AssetFilesUpdaterTests : IDisposable
         var updater = CompareNow();
         Assert.True(DownloadNow(updater).IsSuccess);
         string applied = Path.Combine(Update, AssetFilesUpdater.AssetManifestName);
-        // Written only once every file is in place: a failed write keeps the update staged, and a later apply finishes it.
-        Directory.CreateDirectory(applied);
-        Assert.False(updater.ApplyDownloadFiles());
-        Assert.True(Directory.Exists(Staging));
-        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: could not write \"AssetManifest.txt\"", StringComparison.Ordinal));
-        Directory.Delete(applied);
         Assert.True(updater.ApplyDownloadFiles());
         Assert.False(Directory.Exists(Staging));
 
