@@ -87,6 +87,9 @@ internal sealed class UpdateJournal
         if (!File.Exists(path))
         {
             DeleteTree(BackupPath);
+            // Folders without a file are what a start cut off while clearing up leaves; staged files stay for the next download.
+            string staging = AssetBundlePath.DownloadPath;
+            if (Directory.Exists(staging) && !Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories).Any()) DeleteTree(staging);
             return;
         }
         UpdateJournal? journal;

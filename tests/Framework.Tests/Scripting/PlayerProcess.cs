@@ -7,6 +7,20 @@ internal static class PlayerProcess
 {
     public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false)
     {
+        using var p = Process.Start(StartInfo(dir, game, frames, gameServerPort, dev))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the player did not finish within 120 s");
+        }
+        return (p.ExitCode, stderr.Result);
+    }
+
+    /// <summary>The player's process (its output redirected); the first argument is the player's assembly.</summary>
+    public static ProcessStartInfo StartInfo(string dir, string game, int frames, int gameServerPort, bool dev = false)
+    {
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -24,15 +38,7 @@ internal static class PlayerProcess
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
         psi.Environment["QUARN_DEVSERVER_PORT"] = gameServerPort.ToString();
         psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
-        }
-        return (p.ExitCode, stderr.Result);
+        return psi;
     }
 
     public static void Copy(string from, string to)
