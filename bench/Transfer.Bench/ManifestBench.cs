@@ -47,6 +47,8 @@ internal static class ManifestBench
         string serve = Path.Combine(dir, "serve");
         Directory.CreateDirectory(serve);
         var loop = Program.StartEngine(dir);
+        // The rejected downloads would log a line each; the frames are what is measured here.
+        Logger.SetConfig("<log4net><root><level value=\"OFF\" /></root></log4net>");
         Engine.Debug.writeToStderr = false;
         MainThreadCaller.SetupTicker();
         Directory.CreateDirectory(AssetBundlePath.UpdateAssetsPath);
@@ -70,8 +72,8 @@ internal static class ManifestBench
             Console.WriteLine($"round {r}: worst frame {w:F1} ms (compare frame {c:F1} ms, queue frame {q:F1} ms)");
         }
         Console.WriteLine($"worst frame over the road: {Summary(worst)} (target < 100 ms)");
-        Console.WriteLine($"frame that parses the server manifest and compares: {Summary(compare)}");
-        Console.WriteLine($"frame that queues the downloads: {Summary(queue)}");
+        Console.WriteLine($"worst frame while comparing (reads, then parsing and comparing aside): {Summary(compare)}");
+        Console.WriteLine($"frame of the Download call (the queue fills on the download thread): {Summary(queue)}");
 
         // The queue alone against the old duplicate rule (a search of the queue): same tasks, alternating.
         var tasks = Enumerable.Range(0, baselineEntries).Select(i => ($"http://127.0.0.1/pkg{i % 97}/file{i}.ab", $"/tmp/staging/pkg{i % 97}", 1000L + i)).ToArray();
