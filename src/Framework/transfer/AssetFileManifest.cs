@@ -51,24 +51,28 @@ public class AssetFileManifest : IEnumerable<KeyValuePair<string, AssetFileInfo>
     /// </summary>
     public void SetFileInfos(string? content)
     {
-        foreach (var info in Lines(content)) AddNew(info);
+        foreach (var info in Lines(content, out _)) AddNew(info);
     }
 
     /// <summary>
-    /// The well-formed lines of a manifest text. Lines end in CR LF as written, but a bare LF ends one too:
-    /// a text that passed through a tool turning CR LF into LF would otherwise read as one malformed line,
-    /// that is as a manifest listing nothing.
+    /// The well-formed lines of a manifest text, and how many others there were. Lines end in CR LF as
+    /// written, but a bare LF ends one too: a text that passed through a tool turning CR LF into LF would
+    /// otherwise read as one malformed line, that is as a manifest listing nothing.
     /// </summary>
-    internal static IEnumerable<AssetFileInfo> Lines(string? content)
+    internal static List<AssetFileInfo> Lines(string? content, out int malformed)
     {
-        if (string.IsNullOrEmpty(content)) yield break;
+        var lines = new List<AssetFileInfo>();
+        malformed = 0;
+        if (string.IsNullOrEmpty(content)) return lines;
         foreach (var piece in content.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             string line = piece.EndsWith('\r') ? piece[..^1] : piece;
+            if (line.Length == 0) continue;
             var info = new AssetFileInfo(line);
-            if (string.IsNullOrEmpty(info.path)) continue;
-            yield return info;
+            if (string.IsNullOrEmpty(info.path)) malformed++;
+            else lines.Add(info);
         }
+        return lines;
     }
 
     /// <summary>

@@ -128,7 +128,9 @@ public class AssetFilesUpdater : IDisposable
     /// </summary>
     private static AssetFileManifest ParseLocal(string text, string? location)
     {
-        var lines = AssetFileManifest.Lines(text).ToList();
+        var lines = AssetFileManifest.Lines(text, out int malformed);
+        if (malformed > 0)
+            Logger.WarnFormat("The local asset manifest {0} has unreadable lines ({1}); the files they named count as absent and are fetched again", LocalName(location), malformed);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var repeated = new HashSet<string>(StringComparer.Ordinal);
         foreach (var info in lines)

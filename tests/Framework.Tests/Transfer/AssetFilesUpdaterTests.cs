@@ -151,14 +151,16 @@ public class AssetFilesUpdaterTests : IDisposable
         using var log = new LoggedLines();
         string a = ServeEntry("a.txt", 3), b = ServeEntry("b.txt", 4);
         string folder = where == "update folder" ? Update : BuiltIn;
-        LocalManifest(folder, a, b, a);
-        ServeManifest(a, b, ServeEntry("c.txt", 5));
+        string d = ServeEntry("d.txt", 6);
+        LocalManifest(folder, a, b, a, d.Replace("|", "/"));
+        ServeManifest(a, b, ServeEntry("c.txt", 5), d);
         var updater = CompareNow();
-        Assert.Equal(new[] { "a.txt", "c.txt" }, Paths(updater.UpdateManifest));
+        Assert.Equal(new[] { "a.txt", "c.txt", "d.txt" }, Paths(updater.UpdateManifest));
         string file = Path.Combine(folder, AssetFilesUpdater.AssetManifestName).Replace('\\', '/');
-        string warning = Assert.Single(log.Lines, l => l.StartsWith("WARN|The local asset manifest", StringComparison.Ordinal));
-        Assert.Contains(file, warning);
-        Assert.Contains("\"a.txt\"", warning);
+        var warnings = log.Lines.Where(l => l.StartsWith("WARN|The local asset manifest " + file + " ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains(warnings, l => l.Contains("\"a.txt\" more than once", StringComparison.Ordinal));
+        Assert.Contains(warnings, l => l.Contains("has unreadable lines (1)", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERROR|", StringComparison.Ordinal));
 
         // The applied update replaces the damaged list with the server's.
