@@ -53,6 +53,12 @@ internal sealed class UpdateJournal
     /// </summary>
     public static bool Apply(List<AssetFileInfo> files, string manifestText)
     {
+        if (File.Exists(JournalPath))
+        {
+            // Its files are half in place; only the start, before anything reads them, may finish or undo it.
+            Logger.ErrorFormat("ApplyDownloadFiles: an earlier apply is unfinished ({0}); the next start finishes it", JournalPath);
+            return false;
+        }
         var journal = new UpdateJournal(files, manifestText);
         foreach (var info in files)
         {
@@ -81,6 +87,19 @@ internal sealed class UpdateJournal
     /// kill cut off. Without a journal it only removes what a finished apply may have left behind.
     /// </summary>
     public static void Recover()
+    {
+        try
+        {
+            RecoverJournal();
+        }
+        catch (Exception e)
+        {
+            // The game must start whatever is found here; the journal stays for the next start.
+            Logger.ErrorFormat("Recovering an asset update that was cut off failed:{0}", e);
+        }
+    }
+
+    private static void RecoverJournal()
     {
         string path = JournalPath;
         DeleteFile(path + ".temp");

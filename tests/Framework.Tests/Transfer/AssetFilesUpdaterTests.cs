@@ -317,6 +317,29 @@ public class AssetFilesUpdaterTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedJournalIsKeptAsideAndNothingIsMovedOrApplied()
+    {
+        using var log = new LoggedLines();
+        LocalManifest(BuiltIn);
+        ServeManifest(ServeEntry("a.txt", 10));
+        var updater = CompareNow();
+        Assert.True(DownloadNow(updater).IsSuccess);
+        string journal = UpdateJournal.JournalPath;
+        File.WriteAllText(journal, "asset update journal 1\nfile|a.txt|x|1|0\n");
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: an earlier apply is unfinished", StringComparison.Ordinal));
+
+        UpdateJournal.Recover();
+        Assert.Contains(log.Lines, l => l.StartsWith($"ERROR|The asset update journal {journal} is damaged; it is kept as {journal}.damaged", StringComparison.Ordinal));
+        Assert.False(File.Exists(journal));
+        Assert.True(File.Exists(journal + ".damaged"));
+        Assert.True(File.Exists(Path.Combine(Staging, "a.txt")));
+        Assert.False(File.Exists(Path.Combine(Update, "a.txt")));
+        Assert.True(updater.ApplyDownloadFiles());
+        Assert.True(File.Exists(Path.Combine(Update, "a.txt")));
+    }
+
+    [Fact]
     public void ApplyRecordsTheServersManifestLocallySoTheNextComparisonFetchesNothing()
     {
         using var log = new LoggedLines();
