@@ -62,18 +62,24 @@ internal static class ManifestBench
         var worst = new List<double>();
         var compare = new List<double>();
         var queue = new List<double>();
+        var compareStep = new List<double>();
+        var queueStep = new List<double>();
         for (int r = 0; r <= rounds; r++)
         {
-            var (w, c, q) = Road(loop, server.BaseUrl, entries);
+            var road = Road(loop, server.BaseUrl, entries);
             if (r == 0) continue;
-            worst.Add(w);
-            compare.Add(c);
-            queue.Add(q);
-            Console.WriteLine($"round {r}: worst frame {w:F1} ms (compare frame {c:F1} ms, queue frame {q:F1} ms)");
+            worst.Add(road.Worst);
+            compare.Add(road.Compare);
+            queue.Add(road.Queue);
+            compareStep.Add(road.CompareStep);
+            queueStep.Add(road.QueueStep);
+            Console.WriteLine($"round {r}: worst frame {road.Worst:F1} ms; comparison {road.CompareStep:F0} ms over {road.Frames} frames, queue filled in {road.QueueStep:F0} ms");
         }
         Console.WriteLine($"worst frame over the road: {Summary(worst)} (target < 100 ms)");
         Console.WriteLine($"worst frame while comparing (reads, then parsing and comparing aside): {Summary(compare)}");
         Console.WriteLine($"frame of the Download call (the queue fills on the download thread): {Summary(queue)}");
+        Console.WriteLine($"whole comparison, Compare to its completion: {Summary(compareStep)}");
+        Console.WriteLine($"queue of every entry on the download thread, to its first request's failure: {Summary(queueStep)}");
 
         // The queue alone against the old duplicate rule (a search of the queue): same tasks, alternating.
         var tasks = Enumerable.Range(0, baselineEntries).Select(i => ($"http://127.0.0.1/pkg{i % 97}/file{i}.ab", $"/tmp/staging/pkg{i % 97}", 1000L + i)).ToArray();
@@ -94,8 +100,10 @@ internal static class ManifestBench
     }
 
     /// <summary>One comparison and download start, frame by frame; the worst frame and the frames of the two big steps, in ms.</summary>
-    private static (double Worst, double Compare, double Queue) Road(EngineLoop loop, string url, int entries)
+    private static (double Worst, double Compare, double Queue, double CompareStep, double QueueStep, int Frames) Road(EngineLoop loop, string url, int entries)
     {
+        var step = Stopwatch.StartNew();
+        int frames = 1;
         bool compared = false;
         var updater = new AssetFilesUpdater(url, () => compared = true);
         double worst = 0, compareFrame = 0;
@@ -111,18 +119,30 @@ internal static class ManifestBench
             Thread.Sleep(1);
             watch.Restart();
             loop.RunFrame();
+            frames++;
             double ms = watch.Elapsed.TotalMilliseconds;
             worst = Math.Max(worst, ms);
             compareFrame = Math.Max(compareFrame, ms);
         }
         if (updater.UpdateManifest?.TotalCount != entries) throw new InvalidOperationException("the comparison did not list every entry");
+        double compareStep = step.Elapsed.TotalMilliseconds;
+        step.Restart();
         watch.Restart();
         updater.Download(url, null, null);
         loop.RunFrame();
         double queueFrame = watch.Elapsed.TotalMilliseconds;
         worst = Math.Max(worst, queueFrame);
+        // Nothing but the manifest is served, so the first file fails and the run ends with every task still queued.
+        while (!updater.Downloader.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the download did not start");
+            Thread.Sleep(1);
+        }
+        double queueStep = step.Elapsed.TotalMilliseconds;
+        if (updater.Downloader.TaskCount != entries) throw new InvalidOperationException("not every entry was queued");
+        loop.RunFrame();
         updater.Dispose();
-        return (worst, compareFrame, queueFrame);
+        return (worst, compareFrame, queueFrame, compareStep, queueStep, frames);
     }
 
     private static string Manifest(int entries, string salt)
