@@ -10,19 +10,25 @@ namespace Transfer.Bench;
 /// <summary>
 /// Download throughput: <see cref="ResumeDownloader"/> against curl, fetching the same file from the same
 /// dev update server (a separate process), alternating in one run. Also "fetch URL DIR": one resumable
-/// download in this process, for tests that kill a download half-way.
+/// download in this process, for tests that kill a download half-way. "manifest": the frames of a large
+/// comparison and download start (see <see cref="ManifestBench"/>). "player": the player, reporting each
+/// step of an update's apply on stdout and stopping for good at the chosen one, for tests that kill it there.
 /// </summary>
 public static class Program
 {
     private const string Usage =
         "usage: Transfer.Bench [--size-mib N] [--rounds N] [--dir DIR]\n" +
-        "       Transfer.Bench fetch URL DIR [--timeout-ms N]";
+        "       Transfer.Bench fetch URL DIR [--timeout-ms N]\n" +
+        "       Transfer.Bench manifest [--entries N] [--rounds N] [--baseline-entries N]\n" +
+        "       Transfer.Bench player [--stop-at-step N] -- PLAYER-ARGUMENTS";
 
     public static int Main(string[] args)
     {
         try
         {
             if (args.Length > 0 && args[0] == "fetch") return Fetch(args);
+            if (args.Length > 0 && args[0] == "manifest") return ManifestBench.Run(args);
+            if (args.Length > 0 && args[0] == "player") return StoppedPlayer(args);
             return Bench(args);
         }
         catch (ArgumentException e)
@@ -57,6 +63,28 @@ public static class Program
         downloader.Start(false);
         Console.Out.WriteLine(downloader.IsSuccess ? "done" : "failed");
         return downloader.IsSuccess ? 0 : 1;
+    }
+
+    private static int StoppedPlayer(string[] args)
+    {
+        int split = Array.IndexOf(args, "--");
+        if (split < 0) throw new ArgumentException("player needs -- before the player's arguments");
+        int stopAt = 0;
+        for (int i = 1; i < split; i++)
+        {
+            if (args[i] == "--stop-at-step" && i + 1 < split) stopAt = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else throw new ArgumentException($"unknown flag {args[i]}");
+        }
+        int step = 0;
+        Core.FS.UpdateJournal.StepHook = name =>
+        {
+            step++;
+            Console.Out.WriteLine($"apply step {step}: {name}");
+            Console.Out.Flush();
+            // Stopped in the middle of the step's sequence, the way a kill or a crash would leave it.
+            if (step == stopAt) Thread.Sleep(Timeout.Infinite);
+        };
+        return global::Player.Program.Main(args[(split + 1)..]);
     }
 
     private static int Bench(string[] args)
@@ -176,7 +204,7 @@ public static class Program
         }
     }
 
-    private static void StartEngine(string dir)
+    internal static EngineLoop StartEngine(string dir)
     {
         Application.Configure(new ApplicationSettings
         {
@@ -185,7 +213,7 @@ public static class Program
             persistentDataPath = Path.Combine(dir, "persistent"),
             temporaryCachePath = Path.Combine(dir, "cache"),
         });
-        _ = new EngineLoop(new SystemClock());
+        return new EngineLoop(new SystemClock());
     }
 
     private static string WriteRandomFile(string path, long size)

@@ -45,6 +45,17 @@ public sealed class AssetBundle : EngineObject
         return Open(bf, error, path);
     }
 
+    /// <summary>
+    /// The content hash of the bundle stored at <paramref name="offset"/> in a file, the one its package's
+    /// manifest lists, computed without opening the bundle; false when the file is missing or damaged.
+    /// </summary>
+    public static bool TryGetFileHash(string path, ulong offset, out Hash128 hash)
+    {
+        var h = string.IsNullOrEmpty(path) ? null : BundleFile.HashFile(path, offset, out _);
+        hash = h ?? default;
+        return h.HasValue;
+    }
+
     public static AssetBundle? LoadFromMemory(byte[] binary)
     {
         if (binary is null) { Debug.LogError("Unable to open archive: no data"); return null; }

@@ -85,6 +85,35 @@ internal sealed class BundleFile
         return true;
     }
 
+    /// <summary>
+    /// The content hash of the bundle stored at <paramref name="offset"/> in a file, computed from its bytes as
+    /// the writer computes it, read in pieces (a large file is never held whole); null and a reason when the
+    /// file is missing, is no bundle, or its bytes do not give the hash its header records.
+    /// </summary>
+    public static Hash128? HashFile(string path, ulong offset, out string? error)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long len = fs.Length;
+            if ((ulong)len < offset + HeaderSize) { error = $"the file is shorter than its header ({len} bytes, offset {offset})"; return null; }
+            fs.Seek((long)offset, SeekOrigin.Begin);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            fs.ReadExactly(header);
+            if (!CheckHeader(header, (ulong)(len - (long)offset), out error)) return null;
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            var buffer = new byte[1 << 16];
+            int n;
+            while ((n = fs.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
+            var digest = md5.GetHashAndReset();
+            if (!header.Slice(24, 16).SequenceEqual(digest)) { error = "its checksum does not match its contents (damaged)"; return null; }
+            return Hash128.FromBytes(digest);
+        }
+        catch (FileNotFoundException) { error = "the file does not exist"; return null; }
+        catch (DirectoryNotFoundException) { error = "the file does not exist"; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return null; }
+    }
+
     public static BundleFile? Parse(byte[] body, out string? error)
     {
         error = null;

@@ -37,6 +37,9 @@ public sealed class Main : MonoSingleton<Main>
     // join this list when they are built, at their place in the order.
     protected override void Start()
     {
+        // An asset update that a crash cut off is finished or undone before anything reads the update folder.
+        UpdateJournal.Recover();
+
         // 1. The main-thread queue drains in the late frame (this creates the event proxy).
         MainThreadCaller.SetupTicker();
 

@@ -46,18 +46,33 @@ public class AssetFileManifest : IEnumerable<KeyValuePair<string, AssetFileInfo>
     internal bool TryGet(string path, out AssetFileInfo info) => fileMap.TryGetValue(path, out info);
 
     /// <summary>
-    /// Adds the lines of a manifest text (CR LF separated; malformed lines skipped). A path that is already
-    /// present throws <see cref="ArgumentException"/>; the lines before it stay added.
+    /// Adds the lines of a manifest text (malformed lines skipped). A path that is already present throws
+    /// <see cref="ArgumentException"/>; the lines before it stay added.
     /// </summary>
     public void SetFileInfos(string? content)
     {
-        if (string.IsNullOrEmpty(content)) return;
-        foreach (var line in content.Split(SEPARATOR, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var info in Lines(content, out _)) AddNew(info);
+    }
+
+    /// <summary>
+    /// The well-formed lines of a manifest text, and how many others there were. Lines end in CR LF as
+    /// written, but a bare LF ends one too: a text that passed through a tool turning CR LF into LF would
+    /// otherwise read as one malformed line, that is as a manifest listing nothing.
+    /// </summary>
+    internal static List<AssetFileInfo> Lines(string? content, out int malformed)
+    {
+        var lines = new List<AssetFileInfo>();
+        malformed = 0;
+        if (string.IsNullOrEmpty(content)) return lines;
+        foreach (var piece in content.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
+            string line = piece.EndsWith('\r') ? piece[..^1] : piece;
+            if (line.Length == 0) continue;
             var info = new AssetFileInfo(line);
-            if (string.IsNullOrEmpty(info.path)) continue;
-            AddNew(info);
+            if (string.IsNullOrEmpty(info.path)) malformed++;
+            else lines.Add(info);
         }
+        return lines;
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ public class AssetFilesUpdater : IDisposable
     private AssetFileManifest? localManifest;
     private AssetFileManifest? remoteManifest;
     private GroupSimpleDownloader downloader = new();
+    private bool disposed;
 
     public AssetFilesUpdater(string remoteUrl, Action? completedAction)
     {
@@ -35,7 +36,7 @@ public class AssetFilesUpdater : IDisposable
     {
         if (localManifest is not null)
         {
-            CompareRemote();
+            ReadRemote(null, null);
             return;
         }
         string[] locations =
@@ -43,51 +44,70 @@ public class AssetFilesUpdater : IDisposable
             $"file://{AssetBundlePath.UpdateAssetsPath}/{AssetManifestName}",
             BuiltInLocation(AssetManifestName),
         };
-        FileReadUtil.ChainRead(locations, MimeType.Text, (data, _) =>
+        FileReadUtil.ChainRead(locations, MimeType.Text, (data, location) =>
         {
-            if (data is string text) localManifest = Parse(text, "local");
-            else Logger.Debug("Local FileManifest is null!");
-            CompareRemote();
+            string? text = data as string;
+            if (text is null) Logger.Debug("Local FileManifest is null!");
+            ReadRemote(text, location);
         });
     }
 
-    private void CompareRemote()
+    private void ReadRemote(string? localText, string? localLocation)
     {
         if (remoteManifest is not null)
         {
-            Finish();
+            CompareAside(localText, localLocation, null);
             return;
         }
         string url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}?{2}", remoteUrl, AssetManifestName, DateTime.Now.Ticks);
         TimedTextRead.Read(url, text =>
         {
-            if (text is not null) remoteManifest = Checked(Parse(text, "remote"));
-            else Logger.DebugFormat("Remote AssetFileManifest is null:{0}", remoteUrl);
-            Finish();
+            if (text is null) Logger.DebugFormat("Remote AssetFileManifest is null:{0}", remoteUrl);
+            CompareAside(localText, localLocation, text);
         });
     }
 
-    private void Finish()
+    /// <summary>
+    /// Parsing and comparing scale with the manifests (a hundred thousand entries take far longer than a
+    /// frame), so they run on the thread pool; the results and the completion come back on the main thread.
+    /// </summary>
+    private void CompareAside(string? localText, string? localLocation, string? remoteText)
     {
-        try
-        {
-            if (localManifest is not null && remoteManifest is not null) localManifest.CompareDiff(remoteManifest);
-        }
-        finally
+        var local = localManifest;
+        var remote = remoteManifest;
+        Task.Run(() =>
         {
             try
             {
-                completedAction?.Invoke();
+                if (local is null && localText is not null) local = ParseLocal(localText, localLocation);
+                if (remote is null && remoteText is not null) remote = Checked(ParseRemote(remoteText));
+                if (local is not null && remote is not null) local.CompareDiff(remote);
             }
             catch (Exception e)
             {
-                Logger.ErrorFormat("AssetFilesUpdater completion exception:{0}", e);
+                Logger.ErrorFormat("AssetFilesUpdater compare exception:{0}", e);
             }
+            MainThreadCaller.Call(() => Finish(local, remote));
+        });
+    }
+
+    private void Finish(AssetFileManifest? local, AssetFileManifest? remote)
+    {
+        if (disposed) return;
+        localManifest = local;
+        remoteManifest = remote;
+        try
+        {
+            completedAction?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Logger.ErrorFormat("AssetFilesUpdater completion exception:{0}", e);
         }
     }
 
-    /// <summary>A manifest text that does not parse (a repeated path) counts as missing.</summary>
-    private static AssetFileManifest? Parse(string text, string which)
+    /// <summary>A server manifest that does not parse (a repeated path) counts as missing: the server is at fault.</summary>
+    private AssetFileManifest? ParseRemote(string text)
     {
         try
         {
@@ -95,12 +115,40 @@ public class AssetFilesUpdater : IDisposable
             manifest.SetFileInfos(text);
             return manifest;
         }
-        catch (Exception e)
+        catch (ArgumentException e)
         {
-            Logger.ErrorFormat("The {0} asset manifest is unusable:{1}", which, e.Message);
+            Logger.ErrorFormat("The asset manifest from {0} is unusable:{1}", remoteUrl, e.Message);
             return null;
         }
     }
+
+    /// <summary>
+    /// The device's own manifest only says what is already in place, so damage in it must never stop an update:
+    /// a path listed more than once counts as not present (its file is fetched again), the rest is kept.
+    /// </summary>
+    private static AssetFileManifest ParseLocal(string text, string? location)
+    {
+        var lines = AssetFileManifest.Lines(text, out int malformed);
+        if (malformed > 0)
+            Logger.WarnFormat("The local asset manifest {0} has unreadable lines ({1}); the files they named count as absent and are fetched again", LocalName(location), malformed);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var info in lines)
+        {
+            if (!seen.Add(info.path!)) repeated.Add(info.path!);
+        }
+        var manifest = new AssetFileManifest();
+        foreach (var info in lines)
+        {
+            if (!repeated.Contains(info.path!)) manifest.AddFileInfo(info);
+        }
+        foreach (var path in repeated)
+            Logger.WarnFormat("The local asset manifest {0} lists \"{1}\" more than once; that file counts as absent and is fetched again", LocalName(location), path);
+        return manifest;
+    }
+
+    private static string LocalName(string? location)
+        => location is not null && location.StartsWith("file://", StringComparison.Ordinal) ? location["file://".Length..] : location ?? AssetManifestName;
 
     /// <summary>The server's manifest without the entries whose paths could lead outside the update folders.</summary>
     private static AssetFileManifest? Checked(AssetFileManifest? manifest)
@@ -125,22 +173,7 @@ public class AssetFilesUpdater : IDisposable
         var update = UpdateManifest;
         if (update is null || update.TotalCount == 0) return;
         string baseUrl = (url ?? string.Empty).TrimEnd('/');
-        string staging = AssetBundlePath.DownloadPath;
-        var group = new VerifiedGroup { progressAction = progressAction, completedAction = completedAction };
-        foreach (var (path, info) in update)
-        {
-            string? reason = UpdatePaths.Reject(path) ?? (UpdatePaths.Under(staging, path) is null ? "outside the staging folder" : null);
-            if (reason is not null)
-            {
-                Logger.ErrorFormat("Rejected asset manifest entry \"{0}\": {1}", path, reason);
-                continue;
-            }
-            int slash = path.LastIndexOf('/');
-            string dir = slash < 0 ? staging : $"{staging}/{path[..slash]}";
-            string fileUrl = $"{baseUrl}/{path}";
-            group.Expect(fileUrl, info);
-            group.AddTask(fileUrl, dir, info.size);
-        }
+        var group = new VerifiedGroup(update, baseUrl, AssetBundlePath.DownloadPath, AssetFileCheck.BundleOffset) { progressAction = progressAction, completedAction = completedAction };
         downloader = group;
         group.mainThreadCall = true;
         group.Start(true);
@@ -154,73 +187,35 @@ public class AssetFilesUpdater : IDisposable
 
     /// <summary>
     /// Moves the staged files of a successful download into the update folder, records the server's manifest
-    /// there as the local one, then deletes the staging folder. A move that fails stops the apply with the rest
-    /// still staged (false); calling it again finishes the job. Files that were not downloaded and verified by
-    /// this updater are never applied.
+    /// there as the local one, then deletes the staging folder: all of it or, when a step fails, none of it
+    /// (false, the files still staged for a later apply). A crash part-way is finished or undone at the next
+    /// start. Files that were not downloaded and verified by this updater are never applied.
     /// </summary>
     public bool ApplyDownloadFiles()
     {
         var update = UpdateManifest;
-        if (update is null || downloader.State != DownloadState.Success)
+        if (update is null || remoteManifest is null || downloader.State != DownloadState.Success)
         {
             Logger.Error("ApplyDownloadFiles: there is no finished download to apply");
             return false;
         }
         string staging = AssetBundlePath.DownloadPath;
         string target = AssetBundlePath.UpdateAssetsPath;
+        var files = new List<AssetFileInfo>(update.TotalCount);
         foreach (var (path, info) in update)
         {
-            if (UpdatePaths.Reject(path) is not null) continue;
-            string? from = UpdatePaths.Under(staging, path);
-            string? to = UpdatePaths.Under(target, path);
-            if (from is null || to is null) continue;
-            if (!File.Exists(from))
-            {
-                // An earlier apply that stopped part-way may already have moved it.
-                if (File.Exists(to) && VerifiedGroup.Matches(to, info)) continue;
-                Logger.ErrorFormat("ApplyDownloadFiles: the staged file \"{0}\" is missing", path);
-                return false;
-            }
-            if (!FileUtil.MoveFile(from, to))
-            {
-                Logger.ErrorFormat("ApplyDownloadFiles: could not move \"{0}\"; the remaining files stay staged", path);
-                return false;
-            }
+            if (UpdatePaths.Reject(path) is not null || UpdatePaths.Under(staging, path) is null || UpdatePaths.Under(target, path) is null) continue;
+            files.Add(info);
         }
-        // Only once every file is in place: a manifest that ran ahead of its files would hide them from the next update.
-        if (!WriteLocalManifest(target)) return false;
-        FileUtil.DeleteDirectory(staging);
-        return true;
-    }
-
-    /// <summary>
-    /// The update folder's "AssetManifest.txt" becomes the server's (the entries that passed the path checks):
-    /// after an apply that is what the device holds, so the next comparison fetches nothing again. Written
-    /// beside it and renamed over it, so a reader never sees half a manifest.
-    /// </summary>
-    private bool WriteLocalManifest(string target)
-    {
-        if (remoteManifest is null) return true;
-        string path = Path.Combine(target, AssetManifestName);
-        string temp = path + ".temp";
-        try
-        {
-            Directory.CreateDirectory(target);
-            File.WriteAllText(temp, remoteManifest.ToString(), new System.Text.UTF8Encoding(false));
-            File.Move(temp, path, true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.ErrorFormat("ApplyDownloadFiles: could not write \"{0}\":{1}; the update stays staged", AssetManifestName, e.Message);
-            SimpleDownloader.DeleteQuietly(temp);
-            return false;
-        }
+        // The server's manifest (the entries that passed the path checks) becomes the local one: after an apply
+        // that is what the device holds, so the next comparison fetches nothing again.
+        return UpdateJournal.Apply(files, remoteManifest.ToString());
     }
 
     /// <summary>Drops the callbacks and the manifests; a download in flight goes on silently.</summary>
     public virtual void Dispose()
     {
+        disposed = true;
         completedAction = null;
         localManifest = null;
         remoteManifest = null;
@@ -242,12 +237,52 @@ public class AssetFilesUpdater : IDisposable
     private sealed class VerifiedGroup : GroupSimpleDownloader
     {
         private readonly Dictionary<string, AssetFileInfo> expected = new(StringComparer.Ordinal);
+        private AssetFileManifest? pending;
+        private readonly string baseUrl;
+        private readonly string staging;
 
-        public void Expect(string url, AssetFileInfo info) => expected[url] = info;
+        private readonly ulong bundleOffset;
+
+        public VerifiedGroup(AssetFileManifest update, string baseUrl, string staging, ulong bundleOffset)
+        {
+            this.bundleOffset = bundleOffset;
+            pending = update;
+            this.baseUrl = baseUrl;
+            this.staging = staging;
+        }
+
+        /// <summary>The update list is queued by the first run, on its thread: a long list would hold up a frame.</summary>
+        internal override bool TryGetTotalLength()
+        {
+            if (pending is not null)
+            {
+                Queue(pending);
+                pending = null;
+            }
+            return base.TryGetTotalLength();
+        }
+
+        private void Queue(AssetFileManifest update)
+        {
+            foreach (var (path, info) in update)
+            {
+                string? reason = UpdatePaths.Reject(path) ?? (UpdatePaths.Under(staging, path) is null ? "outside the staging folder" : null);
+                if (reason is not null)
+                {
+                    Logger.ErrorFormat("Rejected asset manifest entry \"{0}\": {1}", path, reason);
+                    continue;
+                }
+                int slash = path.LastIndexOf('/');
+                string dir = slash < 0 ? staging : $"{staging}/{path[..slash]}";
+                string fileUrl = $"{baseUrl}/{path}";
+                expected[fileUrl] = info;
+                AddTask(fileUrl, dir, info.size);
+            }
+        }
 
         protected override void PrepareTask(TaskInfo task, string savePath)
         {
-            if (!File.Exists(savePath) || !expected.TryGetValue(task.url, out var info) || Matches(savePath, info)) return;
+            if (!File.Exists(savePath) || !expected.TryGetValue(task.url, out var info) || AssetFileCheck.Matches(savePath, info, bundleOffset)) return;
             Logger.InfoFormat("Dropping the stale staged file {0}", savePath);
             SimpleDownloader.DeleteQuietly(savePath);
         }
@@ -255,30 +290,10 @@ public class AssetFilesUpdater : IDisposable
         protected override bool VerifyTask(TaskInfo task, string savePath)
         {
             if (!expected.TryGetValue(task.url, out var info)) return false;
-            if (Matches(savePath, info)) return true;
+            if (AssetFileCheck.Matches(savePath, info, bundleOffset)) return true;
             Logger.ErrorFormat("The downloaded file {0} does not match its manifest entry \"{1}\"", savePath, info.ToString());
             SimpleDownloader.DeleteQuietly(savePath);
             return false;
-        }
-
-        /// <summary>Plain files by size and MD5; bundles by size (their digest field is the bundle's hash, not the file's).</summary>
-        public static bool Matches(string file, AssetFileInfo info)
-        {
-            try
-            {
-                var fi = new FileInfo(file);
-                if (!fi.Exists || fi.Length != info.size) return false;
-                if (info.Type == AssetType.AssetBundle) return true;
-                return string.Equals(FileUtil.GetFileMD5(file), info.md5, StringComparison.OrdinalIgnoreCase);
-            }
-            catch (IOException)
-            {
-                return false;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return false;
-            }
         }
     }
 }

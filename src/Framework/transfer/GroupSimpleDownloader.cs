@@ -37,6 +37,8 @@ public class GroupSimpleDownloader : Downloader
     }
 
     private readonly Queue<TaskInfo> taskQueue = new();
+    // The queue's tasks again, for the duplicate check: a search of the queue made queuing n files n² work.
+    private readonly HashSet<TaskInfo> queued = new();
     private long finishedDownload;
     private long finishedCompleted;
 
@@ -47,7 +49,7 @@ public class GroupSimpleDownloader : Downloader
         var task = new TaskInfo(url, saveDir, fileLength);
         lock (taskQueue)
         {
-            if (taskQueue.Contains(task)) return;
+            if (!queued.Add(task)) return;
             taskQueue.Enqueue(task);
         }
     }
@@ -101,7 +103,7 @@ public class GroupSimpleDownloader : Downloader
             }
             finishedDownload += child.DownloadLength;
             finishedCompleted += child.CompletedLength;
-            lock (taskQueue) taskQueue.Dequeue();
+            lock (taskQueue) queued.Remove(taskQueue.Dequeue());
         }
         // An empty queue has nothing left to fetch: that is a finished download, not one that never ends.
         OnCompleted(true);

@@ -110,6 +110,27 @@ public class HotUpdateRunTests : IDisposable
         Assert.Contains(NewGreeting, second.Stderr);
     }
 
+    [Theory]
+    [InlineData("a local manifest with a repeated line")]
+    [InlineData("a server manifest with LF line ends")]
+    public void TheUpdateHappensDespite(string oddity)
+    {
+        BuildShipped(updates.BaseUrl);
+        BuildNewerOnServer();
+        bool local = oddity.StartsWith("a local", StringComparison.Ordinal);
+        string manifest = local ? Path.Combine(game, "StreamingAssets", "Unknown", "AssetManifest.txt") : Path.Combine(serve, "AssetManifest.txt");
+        var lines = File.ReadAllText(manifest).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (local) lines.Add(lines[0]);
+        File.WriteAllText(manifest, string.Join(local ? "\r\n" : "\n", lines) + (local ? "\r\n" : "\n"));
+
+        var run = Run(frames: 180);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        if (local) Assert.Contains($"The local asset manifest {manifest} lists \"{lines[0].Split('|')[0]}\" more than once", run.Stderr);
+        Assert.Matches(@"Update: \d+ files applied and reloaded", run.Stderr);
+        Assert.Contains(NewGreeting, run.Stderr);
+        Assert.DoesNotContain("starting with the files at hand", run.Stderr);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "no server", "Update: no asset manifest from {0}, starting with the files at hand" },

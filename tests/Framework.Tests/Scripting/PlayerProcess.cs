@@ -20,6 +20,14 @@ internal static class PlayerProcess
         return (p.ExitCode, stderr.Result);
     }
 
+    /// <summary>A headless run of <paramref name="game"/> for <paramref name="frames"/> frames.</summary>
+    public static ProcessStartInfo StartInfo(string dir, string game, int frames, int gameServerPort, bool dev = false)
+    {
+        var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
+        if (dev) args.Add("--dev");
+        return StartInfo(dir, gameServerPort, args);
+    }
+
     /// <summary>The player with exactly these arguments, its output redirected, its homes under <paramref name="dir"/>.</summary>
     public static ProcessStartInfo StartInfo(string dir, int gameServerPort, IEnumerable<string> args)
     {

@@ -28,12 +28,25 @@ public class AssetFilesUpdaterTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    /// <summary>Serves a file and returns its manifest line.</summary>
+    /// <summary>Serves a file (for a bundle: one asset of that many random bytes) and returns its manifest line.</summary>
     private string ServeEntry(string path, int size, AssetType type = AssetType.Normal)
     {
-        var bytes = w.Serve(path, size);
-        string md5 = type == AssetType.Normal ? TransferWorld.Md5(bytes) : "feedfacefeedfacefeedfacefeedface";
-        return new AssetFileInfo(path, md5, size, type).ToString();
+        if (type == AssetType.Normal)
+        {
+            var bytes = w.Serve(path, size);
+            return new AssetFileInfo(path, TransferWorld.Md5(bytes), size, type).ToString();
+        }
+        var (bundle, hash) = Bundle(size);
+        w.Serve(path, bundle);
+        return new AssetFileInfo(path, hash.ToString(), bundle.Length, type).ToString();
+    }
+
+    private static (byte[] Bytes, Engine.Hash128 Hash) Bundle(int size)
+    {
+        var writer = new Engine.AssetBundleWriter();
+        writer.Add("Assets/a.bytes", "bytes", System.Security.Cryptography.RandomNumberGenerator.GetBytes(size));
+        var bytes = writer.ToBytes(0, out var hash);
+        return (bytes, hash);
     }
 
     private void ServeManifest(params string[] lines) => w.Serve(AssetFilesUpdater.AssetManifestName, Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\r\n"))));
@@ -118,18 +131,54 @@ public class AssetFilesUpdaterTests : IDisposable
         Assert.Null(updater.UpdateManifest);
     }
 
-    [Theory]
-    [InlineData("remote")]
-    [InlineData("local")]
-    public void AManifestThatRepeatsAPathCountsAsMissing(string which)
+    [Fact]
+    public void AServerManifestThatRepeatsAPathCountsAsMissing()
     {
-        string line = "a.txt|11111111111111111111111111111111|1|0";
-        if (which == "local") LocalManifest(BuiltIn, line, line);
-        else LocalManifest(BuiltIn, line);
-        ServeManifest(ServeEntry("b.txt", 3), which == "remote" ? ServeEntry("b.txt", 3) : ServeEntry("c.txt", 3));
+        using var log = new LoggedLines();
+        LocalManifest(BuiltIn, "a.txt|11111111111111111111111111111111|1|0");
+        ServeManifest(ServeEntry("b.txt", 3), ServeEntry("b.txt", 3));
         var updater = CompareNow();
         Assert.Equal(1, compared);
         Assert.Null(updater.UpdateManifest);
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|The asset manifest from " + w.Server.BaseUrl + " is unusable", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("update folder")]
+    [InlineData("built-in folder")]
+    public void ALocalManifestThatRepeatsAPathStillUpdatesAndFetchesThatFileAgain(string where)
+    {
+        using var log = new LoggedLines();
+        string a = ServeEntry("a.txt", 3), b = ServeEntry("b.txt", 4);
+        string folder = where == "update folder" ? Update : BuiltIn;
+        string d = ServeEntry("d.txt", 6);
+        LocalManifest(folder, a, b, a, d.Replace("|", "/"));
+        ServeManifest(a, b, ServeEntry("c.txt", 5), d);
+        var updater = CompareNow();
+        Assert.Equal(new[] { "a.txt", "c.txt", "d.txt" }, Paths(updater.UpdateManifest));
+        string file = Path.Combine(folder, AssetFilesUpdater.AssetManifestName).Replace('\\', '/');
+        var warnings = log.Lines.Where(l => l.StartsWith("WARN|The local asset manifest " + file + " ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains(warnings, l => l.Contains("\"a.txt\" more than once", StringComparison.Ordinal));
+        Assert.Contains(warnings, l => l.Contains("has unreadable lines (1)", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERROR|", StringComparison.Ordinal));
+
+        // The applied update replaces the damaged list with the server's.
+        Assert.True(DownloadNow(updater).IsSuccess);
+        Assert.True(updater.ApplyDownloadFiles());
+        Assert.Equal(File.ReadAllText(Path.Combine(w.Root, AssetFilesUpdater.AssetManifestName)), File.ReadAllText(Path.Combine(Update, AssetFilesUpdater.AssetManifestName)));
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void ManifestsWithEitherLineEndCompare(string end)
+    {
+        string a = ServeEntry("a.txt", 3), b = ServeEntry("b.txt", 4);
+        WriteText(Path.Combine(BuiltIn, AssetFilesUpdater.AssetManifestName), a + end);
+        w.Serve(AssetFilesUpdater.AssetManifestName, Encoding.UTF8.GetBytes(a + end + b + end));
+        var updater = CompareNow();
+        Assert.Equal(new[] { "b.txt" }, Paths(updater.UpdateManifest));
     }
 
     [Fact]
@@ -173,16 +222,31 @@ public class AssetFilesUpdaterTests : IDisposable
         Assert.Equal(new[] { "/ok.txt" }, w.Server.Requests.Where(r => r.Path != "/AssetManifest.txt").Select(r => r.Path).ToArray());
     }
 
+    public static TheoryData<AssetType, string> Mismatches => new()
+    {
+        { AssetType.Normal, "other bytes" }, // caught by the MD5
+        { AssetType.Normal, "other size" },
+        { AssetType.AssetBundle, "other bundle" }, // same size: caught by the bundle's hash
+        { AssetType.AssetBundle, "damaged" }, // the header's checksum no longer fits the bytes
+        { AssetType.AssetBundle, "other size" },
+    };
+
     [Theory]
-    [InlineData(AssetType.Normal)] // same size, other bytes: caught by the MD5
-    [InlineData(AssetType.AssetBundle)] // other size: caught by the length
-    public void AFileThatDoesNotMatchItsEntryFailsAndRetryFetchesItAgain(AssetType type)
+    [MemberData(nameof(Mismatches))]
+    public void AFileThatDoesNotMatchItsEntryFailsAndRetryFetchesItAgain(AssetType type, string wrong)
     {
         LocalManifest(BuiltIn);
         string good = ServeEntry("pkg/f.bin", 500, type);
         ServeManifest(good, ServeEntry("pkg/g.bin", 100));
         var served = File.ReadAllBytes(Path.Combine(w.Root, "pkg/f.bin"));
-        w.Serve("pkg/f.bin", type == AssetType.Normal ? 500 : 400);
+        byte[] other = wrong switch
+        {
+            "other size" => served[..^1],
+            "other bundle" => Bundle(500).Bytes,
+            _ => served.ToArray(),
+        };
+        if (wrong != "other bundle") other[^1] ^= 1;
+        w.Serve("pkg/f.bin", other);
         var updater = CompareNow();
         var d = DownloadNow(updater);
         Assert.False(d.IsSuccess);
@@ -213,27 +277,66 @@ public class AssetFilesUpdaterTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, "a.txt")), File.ReadAllBytes(Path.Combine(Staging, "a.txt")));
     }
 
-    [Fact]
-    public void AFailedMoveKeepsTheRestStagedAndALaterApplyFinishes()
+    [Theory]
+    [InlineData("two.txt")] // a move
+    [InlineData(AssetFilesUpdater.AssetManifestName)] // the manifest, after every move
+    public void AStepThatFailsUndoesTheWholeApplyAndALaterApplyFinishes(string blocked)
     {
         using var log = new LoggedLines();
-        LocalManifest(BuiltIn);
+        string oldLine = "one.txt|11111111111111111111111111111111|3|0";
+        LocalManifest(Update, oldLine);
+        WriteText(Path.Combine(Update, "one.txt"), "old");
         ServeManifest(ServeEntry("one.txt", 10), ServeEntry("two.txt", 20), ServeEntry("three.txt", 30));
         var updater = CompareNow();
         Assert.True(DownloadNow(updater).IsSuccess);
-        // A folder where a file must go makes that move fail.
-        Directory.CreateDirectory(Path.Combine(Update, "two.txt"));
-        Assert.False(updater.ApplyDownloadFiles());
-        Assert.True(File.Exists(Path.Combine(Update, "one.txt")));
-        Assert.True(File.Exists(Path.Combine(Staging, "two.txt")));
-        Assert.True(File.Exists(Path.Combine(Staging, "three.txt")));
-        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: could not move \"two.txt\"", StringComparison.Ordinal));
+        string manifest = Path.Combine(Update, AssetFilesUpdater.AssetManifestName);
+        // A folder where a file must go makes that step fail.
+        if (blocked == AssetFilesUpdater.AssetManifestName) File.Delete(manifest);
+        Directory.CreateDirectory(Path.Combine(Update, blocked));
 
-        Directory.Delete(Path.Combine(Update, "two.txt"));
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: ", StringComparison.Ordinal) && l.EndsWith("the update is undone and stays staged", StringComparison.Ordinal));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Update, "one.txt")));
+        Assert.False(File.Exists(Path.Combine(Update, "three.txt")));
+        if (blocked != AssetFilesUpdater.AssetManifestName) Assert.Equal(oldLine + "\r\n", File.ReadAllText(manifest));
+        foreach (var name in new[] { "one.txt", "two.txt", "three.txt" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, name)), File.ReadAllBytes(Path.Combine(Staging, name)));
+        Assert.False(File.Exists(UpdateJournal.JournalPath));
+        Assert.False(Directory.Exists(UpdateJournal.BackupPath));
+
+        Directory.Delete(Path.Combine(Update, blocked));
         Assert.True(updater.ApplyDownloadFiles());
         foreach (var name in new[] { "one.txt", "two.txt", "three.txt" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(w.Root, name)), File.ReadAllBytes(Path.Combine(Update, name)));
+        var served = new AssetFileManifest();
+        served.SetFileInfos(File.ReadAllText(Path.Combine(w.Root, AssetFilesUpdater.AssetManifestName)));
+        Assert.Equal(served.ToString(), File.ReadAllText(manifest));
         Assert.False(Directory.Exists(Staging));
+        Assert.False(File.Exists(UpdateJournal.JournalPath));
+        Assert.False(Directory.Exists(UpdateJournal.BackupPath));
+    }
+
+    [Fact]
+    public void ADamagedJournalIsKeptAsideAndNothingIsMovedOrApplied()
+    {
+        using var log = new LoggedLines();
+        LocalManifest(BuiltIn);
+        ServeManifest(ServeEntry("a.txt", 10));
+        var updater = CompareNow();
+        Assert.True(DownloadNow(updater).IsSuccess);
+        string journal = UpdateJournal.JournalPath;
+        File.WriteAllText(journal, "asset update journal 1\nfile|a.txt|x|1|0\n");
+        Assert.False(updater.ApplyDownloadFiles());
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: an earlier apply is unfinished", StringComparison.Ordinal));
+
+        UpdateJournal.Recover();
+        Assert.Contains(log.Lines, l => l.StartsWith($"ERROR|The asset update journal {journal} is damaged; it is kept as {journal}.damaged", StringComparison.Ordinal));
+        Assert.False(File.Exists(journal));
+        Assert.True(File.Exists(journal + ".damaged"));
+        Assert.True(File.Exists(Path.Combine(Staging, "a.txt")));
+        Assert.False(File.Exists(Path.Combine(Update, "a.txt")));
+        Assert.True(updater.ApplyDownloadFiles());
+        Assert.True(File.Exists(Path.Combine(Update, "a.txt")));
     }
 
     [Fact]
@@ -247,12 +350,6 @@ public class AssetFilesUpdaterTests : IDisposable
         var updater = CompareNow();
         Assert.True(DownloadNow(updater).IsSuccess);
         string applied = Path.Combine(Update, AssetFilesUpdater.AssetManifestName);
-        // Written only once every file is in place: a failed write keeps the update staged, and a later apply finishes it.
-        Directory.CreateDirectory(applied);
-        Assert.False(updater.ApplyDownloadFiles());
-        Assert.True(Directory.Exists(Staging));
-        Assert.Contains(log.Lines, l => l.StartsWith("ERROR|ApplyDownloadFiles: could not write \"AssetManifest.txt\"", StringComparison.Ordinal));
-        Directory.Delete(applied);
         Assert.True(updater.ApplyDownloadFiles());
         Assert.False(Directory.Exists(Staging));
 

@@ -82,15 +82,21 @@ public class AssetManifestTests
         Assert.Equal(new[] { "Lua/x.ab", "ui/a.ab", "ui/b.ab" }, back.Select(p => p.Key).ToArray());
     }
 
-    [Fact]
-    public void LineFeedsAloneAreNotLineEnds()
+    [Theory]
+    [InlineData("a|1|1|0\nb|2|2|0\n")]
+    [InlineData("a|1|1|0\nb|2|2|0")]
+    [InlineData("a|1|1|0\r\nb|2|2|0\n")]
+    [InlineData("\na|1|1|0\n\r\n\nb|2|2|0\r\n")]
+    public void ALineFeedAloneEndsALineAndTheTextIsWrittenWithCrLf(string text)
     {
         var m = new AssetFileManifest();
-        m.SetFileInfos("a|1|1|0\nb|2|2|0\n");
-        Assert.Equal(0, m.TotalCount);
+        m.SetFileInfos(text);
+        Assert.Equal(new[] { "a", "b" }, m.Select(p => p.Key).ToArray());
+        Assert.Equal("1", m.First().Value.md5);
+        Assert.Equal("a|1|1|0\r\nb|2|2|0\r\n", m.ToString());
         m.SetFileInfos(null);
         m.SetFileInfos("");
-        Assert.Equal(0, m.TotalCount);
+        Assert.Equal(2, m.TotalCount);
     }
 
     [Fact]

@@ -275,6 +275,12 @@ public class DownloaderTests : IDisposable
         Assert.Equal(10000, group.TotalLength);
         Assert.Equal(10f, group.Percent);
         Assert.Equal(2, group.TaskCount);
+        // Only tasks still queued count as duplicates: the fetched one may be queued again, the failed one not.
+        group.AddTask(w.Url("g/b.bin"), Path.Combine(w.Out, "g"), 3000);
+        Assert.Equal(2, group.TaskCount);
+        group.AddTask(w.Url("g/a.bin"), Path.Combine(w.Out, "g"), 1000);
+        Assert.Equal(3, group.TaskCount);
+        File.Delete(Path.Combine(w.Out, "g", "a.bin"));
 
         w.Faults.Clear();
         w.Server.ClearRequests();
@@ -283,9 +289,9 @@ public class DownloaderTests : IDisposable
         group.Retry();
         Assert.True(done.Wait(TimeSpan.FromSeconds(15)));
         Assert.True(group.IsSuccess);
-        Assert.Equal(9000, group.TotalLength);
+        Assert.Equal(10000, group.TotalLength);
         Assert.Equal(100f, group.Percent);
-        Assert.Equal(new[] { "/g/b.bin", "/g/c.bin" }, w.Server.Requests.Select(r => r.Path).ToArray());
+        Assert.Equal(new[] { "/g/b.bin", "/g/c.bin", "/g/a.bin" }, w.Server.Requests.Select(r => r.Path).ToArray());
         Assert.Equal(a, File.ReadAllBytes(Path.Combine(w.Out, "g", "a.bin")));
         Assert.Equal(b, File.ReadAllBytes(Path.Combine(w.Out, "g", "b.bin")));
         Assert.Equal(c, File.ReadAllBytes(Path.Combine(w.Out, "g", "c.bin")));

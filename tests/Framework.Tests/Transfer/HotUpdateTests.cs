@@ -12,7 +12,8 @@ public class HotUpdateTests : IDisposable
 {
     private const string Module = "Assets/Lua/Core/Main.lua";
     private const string Note = "Assets/Config/Texts/hello.txt";
-    private readonly AssetWorld w = new();
+    // Bundles behind a filler, so that checking a downloaded bundle must find it at the offset.
+    private readonly AssetWorld w = new(offset: 7);
     private readonly string serve;
     private readonly UpdateServer server;
 

@@ -47,14 +47,17 @@ local function fileSizes(manifest)
   return sizes
 end
 
-local function filesDone(sizes, completed)
+-- Files finished once this many bytes are done; the count only grows, so each call goes on from the last
+-- (a walk from the start at every progress report made a long list quadratic).
+local function doneCounter(sizes)
   local n, sum = 0, 0
-  for _, size in ipairs(sizes) do
-    sum = sum + size
-    if sum > completed then break end
-    n = n + 1
+  return function(completed)
+    while n < #sizes and sum + sizes[n + 1] <= completed do
+      n = n + 1
+      sum = sum + sizes[n]
+    end
+    return n
   end
-  return n
 end
 
 -- The update ends here, once; the game goes on after the step that ended it has unwound (see guarded).
@@ -105,12 +108,12 @@ local function onCompared(continue, url)
     finish(continue, "Update: the asset files are up to date")
     return
   end
-  local sizes = fileSizes(manifest)
+  local filesDone = doneCounter(fileSizes(manifest))
   Logger.Info("Update: " .. count .. " files, " .. string.format("%.0f", manifest:GetTotalSize()) .. " bytes to download from " .. url)
   local lastFiles, lastStep = -1, -1
   local function onProgress(downloader)
     local percent = downloader.Percent
-    local n = math.min(filesDone(sizes, downloader.CompletedLength), count)
+    local n = math.min(filesDone(downloader.CompletedLength), count)
     local step = math.floor(percent / PERCENT_STEP)
     if n == lastFiles and step == lastStep then return end
     lastFiles, lastStep = n, step
