@@ -225,8 +225,12 @@ public class TcpConnectionTests : IDisposable
     [Fact]
     public void FailedSendIsReportedAndEndsTheConnection()
     {
-        var server = net.StartServer();
-        connection.Connect("127.0.0.1", server.Port);
+        // A peer that never reads nor closes: a server answering our shutdown with its own close could
+        // end the connection before the send is tried.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        connection.Connect("127.0.0.1", ((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
+        using var peer = listener.AcceptSocket();
         Assert.True(WaitFor("connect 0"));
         connection.BreakSendSide();
         Assert.True(connection.Send(new byte[] { 0, 0, 0, 4, 0, 0, 3, 0xE9 }));
