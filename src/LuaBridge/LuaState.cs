@@ -522,16 +522,24 @@ public sealed unsafe partial class LuaState : IDisposable
         public int Next;
     }
 
+    /// <summary>Managed-to-Lua calls that may be open inside one another before the next fails with "stack overflow".</summary>
+    public const int MaxCallDepth = 200;
+
+    internal const string StackOverflow = "stack overflow";
+
     private CallFrame[] frames = new CallFrame[16];
     private int frameCount;
 
     internal void BeginPCall(int reference)
     {
         IntPtr L = mainL;
+        // Recursion through callbacks must end as a Lua error that pcall catches, before either the Lua stack
+        // or the native one runs out (both would end the process).
+        if (frameCount >= MaxCallDepth || lua_checkstack(L, 24) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaException(StackOverflow);
         if (frameCount == frames.Length) Array.Resize(ref frames, frames.Length * 2);
         ref CallFrame f = ref frames[frameCount++];
         f.OldTop = lua_gettop(L);
-        lua_checkstack(L, 24);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         f.ArgBase = f.OldTop + 2;

@@ -22,6 +22,11 @@ static char KEY_GET, KEY_SET, KEY_BASE, KEY_TAG, KEY_NAME, KEY_FIELDS;
 #define LB_RAISE_WHERE (-1) /* raise the value on top, prefixed with the caller's position if a string */
 #define LB_RAISE_RAW (-2)   /* raise the value on top as it is */
 
+/* Stack slots a managed function may use, pushes and a nested protected call's set-up included. Reserved
+ * before entering it, where a failing growth raises through C only: growing the stack from a managed frame
+ * would raise through that frame. */
+#define LB_RESERVE 48
+
 /* Position of the nearest Lua caller: accessors are called from the C __index/__newindex, whose
  * own level has no line. */
 static void where_lua(lua_State *L)
@@ -52,7 +57,9 @@ static int lb_raise(lua_State *L, int code)
 static int lb_tramp(lua_State *L)
 {
   lb_csfunc f = (lb_csfunc)lua_touserdata(L, lua_upvalueindex(1));
-  int n = f(L);
+  int n;
+  if (!lua_checkstack(L, LB_RESERVE)) return luaL_error(L, "stack overflow");
+  n = f(L);
   if (n >= 0) return n;
   return lb_raise(L, n);
 }
@@ -134,7 +141,9 @@ static int chain_get(lua_State *L, int mt)
         lb_csfunc fn = direct_target(L, lua_gettop(L));
         if (fn != NULL) {
           /* The getter reads the object at 1 and pushes its value. */
-          int n = fn(L);
+          int n;
+          if (!lua_checkstack(L, LB_RESERVE)) return luaL_error(L, "stack overflow");
+          n = fn(L);
           if (n < 0) return lb_raise(L, n);
           if (n == 0) lua_pushnil(L);
         } else {
@@ -177,6 +186,7 @@ static int chain_set(lua_State *L, int mt)
         if (fn != NULL) {
           /* The setter reads the object at 1 and the value at 2; the key is no longer needed. */
           int n;
+          if (!lua_checkstack(L, LB_RESERVE)) return luaL_error(L, "stack overflow");
           lua_pushvalue(L, 3);
           lua_replace(L, 2);
           n = fn(L);
