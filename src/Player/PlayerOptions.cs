@@ -5,7 +5,7 @@ namespace Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev]";
+        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--lua-heap-limit MIB]";
 
     public string DataPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "game");
     public bool Headless { get; private set; }
@@ -15,6 +15,8 @@ public sealed class PlayerOptions
     public int Height { get; private set; } = 720;
     public bool Dev { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Lua heap limit in MiB; 0 for none; null keeps the host's default.</summary>
+    public long? LuaHeapLimitMiB { get; private set; }
 
     public static PlayerOptions Parse(string[] args)
     {
@@ -43,6 +45,11 @@ public sealed class PlayerOptions
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--lua-heap-limit":
+                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long mib) || mib > 1L << 40)
+                        throw new ArgumentException("--lua-heap-limit needs a whole number of MiB (0 for no limit)");
+                    o.LuaHeapLimitMiB = mib;
                     break;
                 case "-h":
                 case "--help": o.ShowHelp = true; break;

@@ -9,6 +9,7 @@
 #include <lua.h>
 #include <lauxlib.h>
 #include <lualib.h>
+#include <stdlib.h>
 #include <string.h>
 
 #define LB_API __attribute__((visibility("default")))
@@ -642,4 +643,134 @@ LB_API const char *lb_funcname(lua_State *L)
   if (!lua_getstack(L, 0, &ar)) return "?";
   lua_getinfo(L, "n", &ar);
   return ar.name ? ar.name : "?";
+}
+
+/* ---- heap limit ---------------------------------------------------------------------------- */
+
+/* LuaJIT in GC64 mode takes no custom allocator, so the heap is watched from the collector's side: a
+ * canary userdata is finalised at the end of every cycle, reads the heap size and makes the next canary.
+ * Past the limit a count hook raises an error in every running Lua function until managed code, at its
+ * next safe point, takes over (see LuaState). */
+typedef struct {
+  double limit_kb;        /* 0: no limit */
+  volatile int exceeded;  /* read by managed code */
+  int closing;
+  int paused;             /* the collector's pause was lowered near the limit */
+} lb_heap;
+
+static char KEY_HEAP, KEY_CANARY;
+
+/* Every interpreted instruction: compiled loops leave their trace only when a collection cycle ends, and
+ * run again after a few instructions. */
+#define LB_HOOK_COUNT 1
+#define LB_PAUSE 200
+
+static lb_heap *heap_of(lua_State *L)
+{
+  lb_heap *h;
+  lua_pushlightuserdata(L, &KEY_HEAP);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  h = (lb_heap *)lua_touserdata(L, -1);
+  lua_pop(L, 1);
+  return h;
+}
+
+static void limit_hook(lua_State *L, lua_Debug *ar)
+{
+  lb_heap *h = heap_of(L);
+  (void)ar;
+  if (h == NULL || !h->exceeded) return;
+  luaL_error(L, "Lua heap limit of %d MiB exceeded", (int)(h->limit_kb / 1024));
+}
+
+static int heap_check(lua_State *L, lb_heap *h)
+{
+  double kb;
+  int pause;
+  if (h->limit_kb <= 0) return 0;
+  kb = lua_gc(L, LUA_GCCOUNT, 0);
+  if (kb > h->limit_kb) {
+    if (!h->exceeded) {
+      h->exceeded = 1;
+      lua_sethook(L, limit_hook, LUA_MASKCOUNT, LB_HOOK_COUNT);
+    }
+    return 1;
+  }
+  /* Near the limit the next cycle starts sooner, so a growing heap is seen soon after it passes; the
+   * scripts' own pause is left alone below that. */
+  if (kb > h->limit_kb / 2) {
+    pause = (int)(100.0 * h->limit_kb / kb);
+    if (pause < 110) pause = 110;
+    if (pause > LB_PAUSE) pause = LB_PAUSE;
+    lua_gc(L, LUA_GCSETPAUSE, pause);
+    h->paused = 1;
+  } else if (h->paused) {
+    lua_gc(L, LUA_GCSETPAUSE, LB_PAUSE);
+    h->paused = 0;
+  }
+  return 0;
+}
+
+static void new_canary(lua_State *L, lb_heap *h)
+{
+  lb_heap **p = (lb_heap **)lua_newuserdata(L, sizeof(lb_heap *));
+  *p = h;
+  lua_pushlightuserdata(L, &KEY_CANARY);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  lua_setmetatable(L, -2);
+  lua_pop(L, 1);
+}
+
+static int canary_gc(lua_State *L)
+{
+  lb_heap *h = *(lb_heap **)lua_touserdata(L, 1);
+  if (h->closing) return 0;
+  heap_check(L, h);
+  new_canary(L, h);
+  return 0;
+}
+
+LB_API lb_heap *lb_heapinit(lua_State *L)
+{
+  lb_heap *h = (lb_heap *)calloc(1, sizeof(lb_heap));
+  if (h == NULL) return NULL;
+  lua_pushlightuserdata(L, &KEY_HEAP);
+  lua_pushlightuserdata(L, h);
+  lua_rawset(L, LUA_REGISTRYINDEX);
+  lua_pushlightuserdata(L, &KEY_CANARY);
+  lua_createtable(L, 0, 1);
+  lua_pushcfunction(L, canary_gc);
+  lua_setfield(L, -2, "__gc");
+  lua_rawset(L, LUA_REGISTRYINDEX);
+  new_canary(L, h);
+  return h;
+}
+
+LB_API void lb_heaplimit(lb_heap *h, double kb)
+{
+  h->limit_kb = kb > 0 ? kb : 0;
+}
+
+/* A check at a safe point of managed code; 1 when past the limit. */
+LB_API int lb_heapcheck(lua_State *L, lb_heap *h)
+{
+  return heap_check(L, h);
+}
+
+/* Managed code has taken over: Lua code runs again (the quit handler among it). */
+LB_API void lb_heaprelease(lua_State *L, lb_heap *h)
+{
+  if (h->exceeded) lua_sethook(L, NULL, 0, 0);
+  h->exceeded = 0;
+}
+
+/* Before lua_close: the canaries finalised by the close make no more. */
+LB_API void lb_heapclosing(lb_heap *h)
+{
+  h->closing = 1;
+}
+
+LB_API void lb_heapfree(lb_heap *h)
+{
+  free(h);
 }

@@ -1,4 +1,6 @@
 using Core.Lua;
+using Engine;
+using LuaBridge;
 
 namespace Framework.Tests.Scripting;
 
@@ -7,7 +9,11 @@ public class ScriptLimitTests : IDisposable
 {
     private readonly HostWorld w = new();
 
-    public void Dispose() => w.Dispose();
+    public void Dispose()
+    {
+        w.Dispose();
+        ToLuaManager.HeapLimit = ToLuaManager.DefaultHeapLimit;
+    }
 
     private ToLuaManager Host()
     {
@@ -59,5 +65,33 @@ public class ScriptLimitTests : IDisposable
         var parts = result.Split('|');
         Assert.True(int.Parse(parts[0]) > 0 && int.Parse(parts[1]) > 0, result);
         Assert.Equal(0, lua.LuaGetTop());
+    }
+
+    public static TheoryData<string, string> HeapRunaways() => new()
+    {
+        // Never returns on its own: only the limit ends it.
+        { "start", "local t = {} for i = 1, 1e9 do t[i] = { i } end" },
+        // Grows a little every frame: each frame returns, the heap goes past the limit between frames.
+        { "beat", "keep = {} UpdateBeat:Add(function() for i = 1, 20000 do keep[#keep + 1] = { i } end end)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeapRunaways))]
+    public void AHeapPastItsLimitIsOneFatalLineAndAnOrderlyQuit(string where, string body)
+    {
+        ToLuaManager.HeapLimit = 32L << 20;
+        w.Entry("return { start = function() " + body + " end, onApplicationQuit = function() print('entry quit') end }");
+        var host = w.Start(startLua: false);
+        if (where == "start") Assert.Contains("Lua heap limit of 32 MiB exceeded", Assert.Throws<LuaException>(host.StartLua).Message);
+        else host.StartLua();
+        for (int i = 0; i < 400 && !Application.quitRequested; i++) w.Frame();
+
+        Assert.True(Application.quitRequested);
+        Assert.Equal(1, Application.quitExitCode);
+        var fatal = Assert.Single(w.Assets.Lines("FATAL"));
+        Assert.Matches(@"Lua heap limit of 32 MiB exceeded \(\d+ MiB in use\); quitting", fatal);
+        // The quit order still reaches the scripts.
+        EngineObject.DestroyImmediate(host);
+        Assert.Contains("entry quit", w.Printed);
     }
 }
