@@ -28,10 +28,10 @@ static char KEY_GET, KEY_SET, KEY_BASE, KEY_NAME, KEY_FIELDS, KEY_INH, KEY_INHGE
  * would raise through that frame. */
 #define LB_RESERVE 48
 
-/* Position of the nearest Lua caller: accessors are called from the C __index/__newindex, whose
- * own level has no line. */
+/* Chunk name of the bridge's own Lua functions (the instance lookups), which errors never point at. */
 #define LB_CHUNK "=luabridge"
 
+/* Position of the nearest script line: past C levels without a line and the bridge's own Lua functions. */
 static void where_lua(lua_State *L)
 {
   lua_Debug ar;
@@ -107,8 +107,6 @@ static const char *key_text(lua_State *L, int k)
 static lb_csfunc direct_target(lua_State *L, int f)
 {
   lb_csfunc fn;
-  /* Managed accessors registered by pointer are stored as the bare pointer. */
-  if (lua_islightuserdata(L, f)) return (lb_csfunc)lua_touserdata(L, f);
   if (lua_tocfunction(L, f) != lb_tramp) return NULL;
   if (lua_getupvalue(L, f, 2) != NULL) {
     lua_pop(L, 1);
@@ -141,7 +139,7 @@ static int chain_get(lua_State *L, int mt)
     if (lua_istable(L, -1)) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_isfunction(L, -1) || lua_islightuserdata(L, -1)) {
+      if (lua_isfunction(L, -1)) {
         lb_csfunc fn = direct_target(L, lua_gettop(L));
         if (fn != NULL) {
           /* The getter reads the object at 1 and pushes its value. */
@@ -185,7 +183,7 @@ static int chain_set(lua_State *L, int mt)
     if (lua_istable(L, -1)) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_isfunction(L, -1) || lua_islightuserdata(L, -1)) {
+      if (lua_isfunction(L, -1)) {
         lb_csfunc fn = direct_target(L, lua_gettop(L));
         if (fn != NULL) {
           /* The setter reads the object at 1 and the value at 2; the key is no longer needed. */
@@ -351,46 +349,35 @@ static int lb_static_newindex(lua_State *L)
   return 0;
 }
 
-/* Makes the table on top a class table: marker, name, get/set tables, metamethods, and a
- * metatable of its own for static access. */
+/* The tables of a class, in the order the fast lookups take them. */
+static void *const MEMBER_TABLES[] = { &KEY_GET, &KEY_SET, &KEY_INH, &KEY_INHGET, &KEY_INHSET };
+#define MEMBER_TABLE_COUNT 5
+
+/* Makes the table on top a class table: name, member tables, metamethods, and a metatable of its own for
+ * static access. */
 LB_API void lb_initclass(lua_State *L, const char *name)
 {
   int t = lua_gettop(L);
+  int i;
   lua_pushlightuserdata(L, &KEY_NAME);
   lua_pushstring(L, name);
   lua_rawset(L, t);
-  lua_pushlightuserdata(L, &KEY_GET);
-  lua_newtable(L);
-  lua_rawset(L, t);
-  lua_pushlightuserdata(L, &KEY_SET);
-  lua_newtable(L);
-  lua_rawset(L, t);
-  lua_pushlightuserdata(L, &KEY_INH);
-  lua_newtable(L);
-  lua_rawset(L, t);
-  lua_pushlightuserdata(L, &KEY_INHGET);
-  lua_newtable(L);
-  lua_rawset(L, t);
-  lua_pushlightuserdata(L, &KEY_INHSET);
-  lua_newtable(L);
-  lua_rawset(L, t);
+  for (i = 0; i < MEMBER_TABLE_COUNT; i++) {
+    lua_pushlightuserdata(L, MEMBER_TABLES[i]);
+    lua_newtable(L);
+    lua_rawset(L, t);
+  }
   /* (cls, get, set, inh, inhget, inhset, slowget, slowset) -> __index, __newindex */
   lua_pushlightuserdata(L, &KEY_FAST);
   lua_rawget(L, LUA_REGISTRYINDEX);
   lua_pushvalue(L, t);
-  lua_pushlightuserdata(L, &KEY_GET);
-  lua_rawget(L, t);
-  lua_pushlightuserdata(L, &KEY_SET);
-  lua_rawget(L, t);
-  lua_pushlightuserdata(L, &KEY_INH);
-  lua_rawget(L, t);
-  lua_pushlightuserdata(L, &KEY_INHGET);
-  lua_rawget(L, t);
-  lua_pushlightuserdata(L, &KEY_INHSET);
-  lua_rawget(L, t);
+  for (i = 0; i < MEMBER_TABLE_COUNT; i++) {
+    lua_pushlightuserdata(L, MEMBER_TABLES[i]);
+    lua_rawget(L, t);
+  }
   lua_pushcfunction(L, lb_class_index);
   lua_pushcfunction(L, lb_class_newindex);
-  lua_call(L, 8, 2);
+  lua_call(L, MEMBER_TABLE_COUNT + 3, 2);
   lua_pushstring(L, "__newindex");
   lua_insert(L, -2);
   lua_rawset(L, t);

@@ -5,7 +5,7 @@ namespace Framework.Tests.Scripting;
 /// <summary>Runs the built player as its own process on a copy of the game, headless, with its own data and cache homes.</summary>
 internal static class PlayerProcess
 {
-    public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false)
+    public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false, params string[] extra)
     {
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         var psi = new ProcessStartInfo("dotnet")
@@ -19,6 +19,7 @@ internal static class PlayerProcess
         foreach (var a in new[] { Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"), "--data", game, "--headless", "--frames", frames.ToString() })
             psi.ArgumentList.Add(a);
         if (dev) psi.ArgumentList.Add("--dev");
+        foreach (var a in extra) psi.ArgumentList.Add(a);
         // The update folder lives under the data home: the same one for every start within a test.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg-data");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
