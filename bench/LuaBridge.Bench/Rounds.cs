@@ -43,6 +43,9 @@ public static class Rounds
             var t = times[name];
             Console.WriteLine($"{name,-28} {Stats(t)}   lua {luaHeap[name],7:0.0} B   .net {netHeap[name],5:0.0} B");
         }
+        // Every round's figure, for a look at outliers.
+        foreach (var name in order)
+            Console.Error.WriteLine(name + ": " + string.Join(" ", times[name].Select(x => x.ToString("0", CultureInfo.InvariantCulture))));
         Console.WriteLine("ratios per round: min / median / max");
         void Ratio(string a, string b)
         {
@@ -122,7 +125,8 @@ public static class Rounds
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++) cases[k].Run();
             double net = (GC.GetAllocatedBytesForCurrentThread() - before) / (10.0 * Calls);
-            double lua = cases[k].LuaBytes();
+            // The least of three runs: a trace the JIT compiles during one (a heap object of its own) is no per-call cost.
+            double lua = Math.Min(cases[k].LuaBytes(), Math.Min(cases[k].LuaBytes(), cases[k].LuaBytes()));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{cases[k].Name} {ns[k]:0.00} {lua:0.0} {net:0.0}"));
         }
     }
