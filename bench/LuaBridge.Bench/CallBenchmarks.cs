@@ -7,11 +7,14 @@ using static LuaBridge.Native.LuaApi;
 
 namespace LuaBridge.Bench;
 
-public sealed class Thing
+public class Thing
 {
     public double Value { get; set; }
     public double Scale(double k) => Value * k;
 }
+
+/// <summary>Its members are all inherited: the lookup goes through the base.</summary>
+public sealed class Gadget : Thing { }
 
 public static class Calc
 {
@@ -103,13 +106,13 @@ public unsafe class CallBenchmarks
     private const int N = 1000;
 
     private LuaState? state;
-    private LuaFunction? bStatic, bInstance, bProperty, bVector, rStatic, bHeld;
+    private LuaFunction? bStatic, bInstance, bInherited, bProperty, bGet, bVector, rStatic, bHeld, bProbe;
     private int heldRef;
 
     private NLua.Lua? nlua;
-    private NLua.LuaFunction? nStatic, nInstance, nProperty, nVector, nHeld;
+    private NLua.LuaFunction? nStatic, nStaticImport, nInstance, nProperty, nVector, nVectorImport, nHeld, nProbe;
 
-    [GlobalSetup(Targets = new[] { nameof(Bridge_StaticCall), nameof(Raw_StaticCall), nameof(Bridge_InstanceMethod), nameof(Bridge_PropertyGetSet), nameof(Bridge_Vector3RoundTrip), nameof(Bridge_CallLuaFunction), nameof(Raw_PCallRegistryRef) })]
+    [GlobalSetup(Targets = new[] { nameof(Bridge_StaticCall), nameof(Raw_StaticCall), nameof(Bridge_InstanceMethod), nameof(Bridge_InheritedMethod), nameof(Bridge_PropertyGetSet), nameof(Bridge_PropertyGet), nameof(Bridge_Vector3RoundTrip), nameof(Bridge_CallLuaFunction), nameof(Raw_PCallRegistryRef) })]
     public void SetupBridge()
     {
         Engine.Debug.writeToStderr = false;
@@ -124,22 +127,28 @@ public unsafe class CallBenchmarks
         L.RegFunction("Scale", &Wraps.Scale);
         L.RegVar("Value", &Wraps.get_Value, &Wraps.set_Value);
         L.EndClass();
+        L.BeginClass(typeof(Gadget), typeof(Thing));
+        L.EndClass();
         L.EndModule();
         L.Start();
         lua_pushcclosure(L.L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&Wraps.RawAdd, 0);
         lua_rawsetfield(L.L, LUA_GLOBALSINDEX, "RawAdd");
         L["thing"] = new Thing { Value = 1 };
+        L["gadget"] = new Gadget { Value = 1 };
         bStatic = L.DoString<LuaFunction>("local add = Calc.Add return function() for i = 1, 1000 do add(i, 2) end end");
         rStatic = L.DoString<LuaFunction>("local add = RawAdd return function() for i = 1, 1000 do add(i, 2) end end");
         bInstance = L.DoString<LuaFunction>("local t = thing return function() for i = 1, 1000 do t:Scale(2) end end");
         bProperty = L.DoString<LuaFunction>("local t = thing return function() for i = 1, 1000 do t.Value = t.Value + 1 end end");
+        bInherited = L.DoString<LuaFunction>("local t = gadget return function() for i = 1, 1000 do t:Scale(2) end end");
+        bGet = L.DoString<LuaFunction>("local t = thing return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
         bVector = L.DoString<LuaFunction>("local echo, v = Calc.Echo, Vector3.New(1, 2, 3) return function() for i = 1, 1000 do v = echo(v) end end");
         bHeld = L.DoString<LuaFunction>("return function(a, b) return a + b end");
         bHeld.Push();
         heldRef = luaL_ref(L.L, LUA_REGISTRYINDEX);
+        bProbe = L.DoString<LuaFunction>(Rounds.HeapProbe);
     }
 
-    [GlobalSetup(Targets = new[] { nameof(NLua_StaticCall), nameof(NLua_InstanceMethod), nameof(NLua_PropertyGetSet), nameof(NLua_Vector3RoundTrip), nameof(NLua_CallLuaFunction) })]
+    [GlobalSetup(Targets = new[] { nameof(NLua_StaticCall), nameof(NLua_StaticImportType), nameof(NLua_InstanceMethod), nameof(NLua_PropertyGetSet), nameof(NLua_Vector3RoundTrip), nameof(NLua_Vector3ImportType), nameof(NLua_CallLuaFunction) })]
     public void SetupNLua()
     {
         nlua = new NLua.Lua();
@@ -148,6 +157,11 @@ public unsafe class CallBenchmarks
         nlua["thing"] = new Thing { Value = 1 };
         nlua["start"] = new Vector3(1, 2, 3);
         nStatic = (NLua.LuaFunction)nlua.DoString("local add = CalcAdd return function() for i = 1, 1000 do add(i, 2) end end")[0];
+        // Its fast path: the class imported, the method read once.
+        nlua.DoString("luanet.load_assembly('LuaBridge.Bench') CalcType = luanet.import_type('LuaBridge.Bench.Calc')");
+        nStaticImport = (NLua.LuaFunction)nlua.DoString("local add = CalcType.Add return function() for i = 1, 1000 do add(i, 2) end end")[0];
+        nVectorImport = (NLua.LuaFunction)nlua.DoString("local echo, v = CalcType.Echo, start return function() for i = 1, 1000 do v = echo(v) end end")[0];
+        nProbe = (NLua.LuaFunction)nlua.DoString(Rounds.HeapProbe)[0];
         nInstance = (NLua.LuaFunction)nlua.DoString("local t = thing return function() for i = 1, 1000 do t:Scale(2) end end")[0];
         nProperty = (NLua.LuaFunction)nlua.DoString("local t = thing return function() for i = 1, 1000 do t.Value = t.Value + 1 end end")[0];
         nVector = (NLua.LuaFunction)nlua.DoString("local echo, v = CalcEcho, start return function() for i = 1, 1000 do v = echo(v) end end")[0];
@@ -166,15 +180,19 @@ public unsafe class CallBenchmarks
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_StaticCall() => bStatic!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void Raw_StaticCall() => rStatic!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_StaticCall() => nStatic!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLua_StaticImportType() => nStaticImport!.Call();
 
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_InstanceMethod() => bInstance!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_InstanceMethod() => nInstance!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_InheritedMethod() => bInherited!.Call();
 
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_PropertyGetSet() => bProperty!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_PropertyGetSet() => nProperty!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_PropertyGet() => bGet!.Call();
 
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_Vector3RoundTrip() => bVector!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_Vector3RoundTrip() => nVector!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void NLua_Vector3ImportType() => nVectorImport!.Call();
 
     // ---- C# -> Lua: one call of a held function with two numbers ----
 
@@ -194,4 +212,41 @@ public unsafe class CallBenchmarks
     }
 
     [Benchmark] public object NLua_CallLuaFunction() => nHeld!.Call(1.0, 2.0)[0];
+
+    // ---- alternating rounds (see Rounds) ----
+
+    internal static void Child(string side)
+    {
+        var b = new CallBenchmarks();
+        if (side == "bridge")
+        {
+            b.SetupBridge();
+            double Heap(LuaFunction? f) => b.bProbe!.Invoke<LuaFunction, double>(f!);
+            Rounds.Measure(new (string, Action, Func<double>)[]
+            {
+                (nameof(Raw_StaticCall), b.Raw_StaticCall, () => Heap(b.rStatic)),
+                (nameof(Bridge_StaticCall), b.Bridge_StaticCall, () => Heap(b.bStatic)),
+                (nameof(Bridge_InstanceMethod), b.Bridge_InstanceMethod, () => Heap(b.bInstance)),
+                (nameof(Bridge_InheritedMethod), b.Bridge_InheritedMethod, () => Heap(b.bInherited)),
+                (nameof(Bridge_PropertyGetSet), b.Bridge_PropertyGetSet, () => Heap(b.bProperty)),
+                (nameof(Bridge_PropertyGet), b.Bridge_PropertyGet, () => Heap(b.bGet)),
+                (nameof(Bridge_Vector3RoundTrip), b.Bridge_Vector3RoundTrip, () => Heap(b.bVector)),
+            });
+        }
+        else
+        {
+            b.SetupNLua();
+            double Heap(NLua.LuaFunction? f) => Convert.ToDouble(b.nProbe!.Call(f)[0], System.Globalization.CultureInfo.InvariantCulture);
+            Rounds.Measure(new (string, Action, Func<double>)[]
+            {
+                (nameof(NLua_StaticCall), b.NLua_StaticCall, () => Heap(b.nStatic)),
+                (nameof(NLua_StaticImportType), b.NLua_StaticImportType, () => Heap(b.nStaticImport)),
+                (nameof(NLua_InstanceMethod), b.NLua_InstanceMethod, () => Heap(b.nInstance)),
+                (nameof(NLua_PropertyGetSet), b.NLua_PropertyGetSet, () => Heap(b.nProperty)),
+                (nameof(NLua_Vector3RoundTrip), b.NLua_Vector3RoundTrip, () => Heap(b.nVector)),
+                (nameof(NLua_Vector3ImportType), b.NLua_Vector3ImportType, () => Heap(b.nVectorImport)),
+            });
+        }
+        b.Cleanup();
+    }
 }

@@ -417,6 +417,30 @@ public sealed class LuaTable : LuaBaseRef
         f.Call(a1, a2);
     }
 
+    /// <summary>
+    /// Every entry, raw (no metamethods), keys and values converted as a variant argument is; nested tables
+    /// arrive as new references that the caller disposes.
+    /// </summary>
+    public List<KeyValuePair<object, object?>> RawPairs()
+    {
+        ThrowIfAbsent();
+        IntPtr L = State.L;
+        int top = lua_gettop(L);
+        var pairs = new List<KeyValuePair<object, object?>>();
+        Push();
+        try
+        {
+            lua_pushnil(L);
+            while (lua_next(L, top + 1) != 0)
+            {
+                pairs.Add(new(LuaStack.ToVariant(L, -2)!, LuaStack.ToVariant(L, -1)));
+                lua_pop(L, 1);
+            }
+            return pairs;
+        }
+        finally { lua_settop(L, top); }
+    }
+
     /// <summary>The array part as T[].</summary>
     public T[] ToArray<T>()
     {

@@ -253,9 +253,9 @@ public sealed unsafe partial class LuaState
     {
         RequireScope(Scope.Class, Scope.StaticLib, Scope.Enum);
         IntPtr L = mainL;
-        // Stored as bare pointers: the class lookup calls them directly on its own frame.
-        if (get != null) { lua_pushlightuserdata(L, (IntPtr)get); SetAccessor(name, 0); }
-        if (set != null) { lua_pushlightuserdata(L, (IntPtr)set); SetAccessor(name, 1); }
+        // Callable through the trampoline: the instance lookup calls them from Lua, the C lookups directly.
+        if (get != null) { PushFunction(L, get); SetAccessor(name, 0); }
+        if (set != null) { PushFunction(L, set); SetAccessor(name, 1); }
     }
 
     /// <summary>Registers a variable with delegate accessors (either may be null).</summary>

@@ -43,6 +43,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Register(this);
         luaL_openlibs(mainL);
         lb_initstate(mainL);
+        heap = lb_heapinit(mainL);
         InitRegistry();
         InitClasses();
         Bootstrap();
@@ -367,6 +368,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_insert(L, top + 2);
         if (lua_pcall(L, args, LUA_MULTRET, top + 1) != 0) ThrowTop(top);
         lua_remove(L, top + 1);
+        SafePoint();
     }
 
     /// <summary>Loads a file through the file loader and runs it; returns its first result.</summary>
@@ -522,16 +524,24 @@ public sealed unsafe partial class LuaState : IDisposable
         public int Next;
     }
 
+    /// <summary>Managed-to-Lua calls that may be open inside one another before the next fails with "stack overflow".</summary>
+    public const int MaxCallDepth = 200;
+
+    internal const string StackOverflow = "stack overflow";
+
     private CallFrame[] frames = new CallFrame[16];
     private int frameCount;
 
     internal void BeginPCall(int reference)
     {
         IntPtr L = mainL;
+        // Recursion through callbacks must end as a Lua error that pcall catches, before either the Lua stack
+        // or the native one runs out (both would end the process).
+        if (frameCount >= MaxCallDepth || lua_checkstack(L, 24) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaException(StackOverflow);
         if (frameCount == frames.Length) Array.Resize(ref frames, frames.Length * 2);
         ref CallFrame f = ref frames[frameCount++];
         f.OldTop = lua_gettop(L);
-        lua_checkstack(L, 24);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         f.ArgBase = f.OldTop + 2;
@@ -570,6 +580,14 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (frameCount == 0) return;
         lua_settop(mainL, frames[--frameCount].OldTop);
+        SafePoint();
+    }
+
+    /// <summary>After a protected call: the outermost one hands a heap past its limit to <see cref="CheckHeap"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SafePoint()
+    {
+        if (frameCount == 0 && heap != null && heap->Exceeded != 0) CheckHeap();
     }
 
     /// <summary>Throws the error on top (the traceback handler's output) after restoring the stack to top.</summary>
@@ -577,6 +595,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         string? text = lua_tostring(mainL, -1);
         lua_settop(mainL, top);
+        SafePoint();
         throw LuaException.FromHandlerOutput(text);
     }
 
@@ -629,6 +648,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (disposed || !IsMainThread) return;
         while (pendingUnrefs.TryDequeue(out int r)) luaL_unref(mainL, LUA_REGISTRYINDEX, r);
         SweepDelegateCache();
+        CheckHeap();
     }
 
     /// <summary>A full Lua garbage collection (then the queued releases).</summary>
@@ -638,6 +658,50 @@ public sealed unsafe partial class LuaState : IDisposable
         Collect();
         lua_gc(mainL, LUA_GCCOLLECT, 0);
     }
+
+    // ---- heap limit ----
+
+    private HeapWatch* heap;
+    private long heapLimit;
+    private bool heapReported;
+
+    /// <summary>
+    /// Bytes the Lua heap may hold (0: no limit). Past it, running Lua code fails with "Lua heap limit of N MiB
+    /// exceeded" until managed code reaches a safe point (the end of an outermost call, a looper frame), which
+    /// raises <see cref="HeapLimitExceeded"/> once.
+    /// </summary>
+    public long HeapLimit
+    {
+        get => heapLimit;
+        set
+        {
+            ThrowIfDisposed();
+            heapLimit = Math.Max(0, value);
+            if (heap != null) lb_heaplimit(heap, heapLimit / 1024.0);
+        }
+    }
+
+    /// <summary>The heap went past <see cref="HeapLimit"/>: (limit, bytes in use then). Raised once per state.</summary>
+    public event Action<long, long>? HeapLimitExceeded;
+
+    /// <summary>A safe point: managed code is not inside a Lua call of its own.</summary>
+    public void CheckHeap()
+    {
+        if (disposed || heap == null || heapLimit == 0 || !IsMainThread) return;
+        if (lb_heapcheck(mainL, heap) == 0) return;
+        long inUse = LuaMemoryBytes;
+        // What the failed code left is garbage. Lua code runs again from here (handlers, the quit's callbacks),
+        // and a later cycle that still ends past the limit stops it again.
+        lua_gc(mainL, LUA_GCCOLLECT, 0);
+        lb_heaprelease(mainL, heap);
+        if (heapReported) return;
+        heapReported = true;
+        try { HeapLimitExceeded?.Invoke(heapLimit, inUse); }
+        catch (Exception e) { LuaLog.Error("heap limit handler failed: " + e.Message); }
+    }
+
+    /// <summary>Bytes in use by Lua.</summary>
+    public long LuaMemoryBytes => disposed ? 0 : lua_gc(mainL, LUA_GCCOUNT, 0) * 1024L + lua_gc(mainL, LUA_GCCOUNTB, 0);
 
     /// <summary>Kilobytes in use by Lua.</summary>
     public int LuaMemoryKB => disposed ? 0 : lua_gc(mainL, LUA_GCCOUNT, 0);
@@ -657,7 +721,10 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = mainL;
         lua_settop(L, 0);
         // Finalisers run during close and still need the object table and the pointer map.
+        if (heap != null) lb_heapclosing(heap);
         lua_close(L);
+        if (heap != null) lb_heapfree(heap);
+        heap = null;
         disposed = true;
         Unregister(this);
         Objects.Clear();

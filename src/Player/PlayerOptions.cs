@@ -5,7 +5,7 @@ namespace Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev]";
+        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--lua-heap-limit MIB]";
 
     /// <summary>What --help prints: the usage line, then one line per flag (the README's table says the same).</summary>
     public const string Help = Usage + "\n" +
@@ -16,6 +16,7 @@ public sealed class PlayerOptions
         "  --size WxH         window size (default 1280x720)\n" +
         "  --dev              development mode: the loose Lua sources and assets under DIR/Assets instead of the built\n" +
         "                     bundles, the \"DEBUG\" logger, logs under ./Logs\n" +
+        "  --lua-heap-limit MIB  cap the Lua heap (default 1024, 0 for none); past it one FATAL line and an orderly quit, exit 1\n" +
         "  -h, --help         this text\n" +
         "Closing the window, Ctrl-C and SIGTERM quit in order (the scripts' \"onApplicationQuit\", preferences saved).";
 
@@ -27,6 +28,8 @@ public sealed class PlayerOptions
     public int Height { get; private set; } = 720;
     public bool Dev { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Lua heap limit in MiB; 0 for none; null keeps the host's default.</summary>
+    public long? LuaHeapLimitMiB { get; private set; }
 
     public static PlayerOptions Parse(string[] args)
     {
@@ -55,6 +58,11 @@ public sealed class PlayerOptions
                         throw new ArgumentException("--size needs WIDTHxHEIGHT, for example 1280x720");
                     o.Width = w;
                     o.Height = h;
+                    break;
+                case "--lua-heap-limit":
+                    if (!long.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out long mib) || mib > 1L << 40)
+                        throw new ArgumentException("--lua-heap-limit needs a whole number of MiB (0 for no limit)");
+                    o.LuaHeapLimitMiB = mib;
                     break;
                 case "-h":
                 case "--help": o.ShowHelp = true; break;

@@ -55,6 +55,7 @@ public static class Program
             isEditor = options.Dev,
         });
         if (options.Dev) AssetManager.SetAssetLoaderFunc(EditorAssetLoader.For);
+        if (options.LuaHeapLimitMiB is long mib) Core.Lua.ToLuaManager.HeapLimit = mib << 20;
 
         var loop = new EngineLoop(new SystemClock());
         // "await" in game code resumes on the main thread, inside the frame.

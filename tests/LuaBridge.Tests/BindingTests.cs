@@ -63,6 +63,11 @@ public class BindingTests
         Assert.Equal("widget n", s.Do<string>("return w:Describe()"));
         Assert.Equal(42.0, s.Do<double>("return Test.Widget.BaseStatic"));
         Assert.Equal(42.0, s.Do<double>("return Test.WidgetBase.BaseStatic"));
+        // Later reads through an instance come from what the class noted of its base; the rules stay the same.
+        Assert.Equal("from base|42|from base|42", s.Do<string>(
+            "local r = {} for i = 1, 2 do r[#r + 1] = w:BaseOnly() r[#r + 1] = w.BaseStatic end return table.concat(r, '|')"));
+        for (int i = 0; i < 2; i++)
+            Assert.Contains("property BaseStatic of Test.Widget is read-only", Assert.Throws<LuaException>(() => s.Do("w.BaseStatic = 1")).Message);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Core;
 using Core.Net;
+using LuaBridge;
 
 /// <summary>
 /// Strings go out as their UTF-8 bytes unchanged; script tables by <see cref="LuaTableJson"/>; anything
@@ -16,8 +17,8 @@ public class JsonMessagePacker : IMessagePacker
                 return null;
             case string text:
                 return Encoding.UTF8.GetBytes(text);
-            case IDictionary<object, object?> table:
-                return Encoding.UTF8.GetBytes(JsonUtil.ToJson(LuaTableJson.Normalize(table)) ?? "null");
+            case IDictionary<object, object?> or LuaTable:
+                return Encoding.UTF8.GetBytes(JsonUtil.ToJson(LuaTableJson.Normalize(obj)) ?? "null");
             default:
                 var json = JsonUtil.ToJson(obj);
                 return json is null ? null : Encoding.UTF8.GetBytes(json);

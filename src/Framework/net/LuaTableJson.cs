@@ -1,18 +1,19 @@
 using System.Globalization;
+using LuaBridge;
 
 namespace Core.Net;
 
 /// <summary>
-/// How a script table sent as message data becomes JSON. The Lua host converts the table into a
-/// <c>Dictionary&lt;object, object?&gt;</c> (keys: strings, numbers or booleans as they are in Lua; nested
-/// tables converted the same way) and this class decides by content:
+/// How a script table sent as message data becomes JSON: the table reference a script passes (read raw, entry
+/// by entry), or a <c>Dictionary&lt;object, object?&gt;</c> built from one (keys: strings, numbers or booleans as
+/// they are in Lua; nested tables converted the same way). Either is decided by content:
 /// <list type="bullet">
 /// <item>keys exactly the integers 1..n (n ≥ 1): a sequence, written as a JSON array in key order;</item>
 /// <item>any other table, the empty one included: a JSON object; string keys as they are, number keys as
 /// their shortest invariant text ("1", "2.5");</item>
 /// <item>refused with an <see cref="ArgumentException"/> (a script error through the binding): a key that is
 /// neither a string nor a number, two keys with the same text (1 and "1"), a number that is not finite,
-/// a table that contains itself or nests deeper than <see cref="MaxDepth"/>.</item>
+/// a table that contains itself or nests deeper than <see cref="MaxDepth"/>, a function or coroutine.</item>
 /// </list>
 /// </summary>
 public static class LuaTableJson
@@ -20,7 +21,17 @@ public static class LuaTableJson
     public const int MaxDepth = 64;
 
     /// <summary>The value with every converted table replaced by a list (sequence) or a string-keyed dictionary.</summary>
-    public static object? Normalize(object? value) => Convert(value, new HashSet<object>(ReferenceEqualityComparer.Instance), 0);
+    public static object? Normalize(object? value) => Convert(value, new HashSet<object>(SameTable.Instance), 0);
+
+    /// <summary>Converted tables by reference; Lua tables by the Lua value, as every read gives a new reference.</summary>
+    private sealed class SameTable : IEqualityComparer<object>
+    {
+        public static readonly SameTable Instance = new();
+
+        public new bool Equals(object? a, object? b) => a is LuaBaseRef r ? r.Equals(b as LuaBaseRef) : ReferenceEquals(a, b);
+
+        public int GetHashCode(object o) => o is LuaBaseRef r ? r.GetHashCode() : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+    }
 
     private static object? Convert(object? value, HashSet<object> path, int depth)
     {
@@ -33,7 +44,11 @@ public static class LuaTableJson
             case float f:
                 return Finite(f);
             case IDictionary<object, object?> table:
-                return ConvertTable(table, path, depth);
+                return ConvertTable(table, table, path, depth);
+            case LuaTable table:
+                return ConvertLuaTable(table, path, depth);
+            case LuaBaseRef other:
+                throw new ArgumentException($"message data holds a {(other is LuaFunction ? "function" : "coroutine")}, which JSON cannot carry");
             default:
                 return value;
         }
@@ -42,10 +57,32 @@ public static class LuaTableJson
     private static double Finite(double d)
         => double.IsFinite(d) ? d : throw new ArgumentException($"message data holds a number that JSON cannot carry: {d}");
 
-    private static object ConvertTable(IDictionary<object, object?> table, HashSet<object> path, int depth)
+    private static object ConvertLuaTable(LuaTable table, HashSet<object> path, int depth)
+    {
+        // Checked before reading, so a table nested without end is refused before it is walked.
+        if (depth >= MaxDepth) throw new ArgumentException($"message data nests deeper than {MaxDepth} tables");
+        var pairs = table.RawPairs();
+        try
+        {
+            var entries = new Dictionary<object, object?>(pairs.Count);
+            foreach (var (key, value) in pairs) entries[key] = value;
+            return ConvertTable(table, entries, path, depth);
+        }
+        finally
+        {
+            foreach (var (key, value) in pairs)
+            {
+                (key as LuaBaseRef)?.Dispose();
+                (value as LuaBaseRef)?.Dispose();
+            }
+        }
+    }
+
+    /// <param name="identity">What the table is to the cycle check: the Lua table itself, not its entries' copy.</param>
+    private static object ConvertTable(object identity, IDictionary<object, object?> table, HashSet<object> path, int depth)
     {
         if (depth >= MaxDepth) throw new ArgumentException($"message data nests deeper than {MaxDepth} tables");
-        if (!path.Add(table)) throw new ArgumentException("message data holds a table that contains itself");
+        if (!path.Add(identity)) throw new ArgumentException("message data holds a table that contains itself");
         try
         {
             int n = table.Count;
@@ -66,7 +103,7 @@ public static class LuaTableJson
         }
         finally
         {
-            path.Remove(table);
+            path.Remove(identity);
         }
     }
 

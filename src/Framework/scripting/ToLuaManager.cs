@@ -21,6 +21,11 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
     private ScreenOrientation prevScreenOrientation;
     private NetChannelScript? netChannel;
 
+    /// <summary>Bytes the Lua heap may hold before the game quits (0: no limit); read by <see cref="Initial"/>.</summary>
+    public static long HeapLimit { get; set; } = DefaultHeapLimit;
+
+    public const long DefaultHeapLimit = 1L << 30;
+
     /// <summary>The Lua state; null before <see cref="Initial"/> and after dispose.</summary>
     public LuaState? Lua => luaState;
 
@@ -44,6 +49,8 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
         LuaLog.Sink = BridgeLog;
         loader = new ToLuaFileLoader(luaPaths);
         luaState = new LuaState();
+        luaState.HeapLimit = HeapLimit;
+        luaState.HeapLimitExceeded += OnHeapLimitExceeded;
         OpenLibs(luaState);
         LuaBinder.Bind(luaState);
         DelegateFactory.Init();
@@ -66,6 +73,13 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
         mainLua?.Dispose();
         mainLua = entry;
         mainLua.Call("start");
+    }
+
+    /// <summary>A heap past its limit would grow until the system kills the process: quit in order instead.</summary>
+    private static void OnHeapLimitExceeded(long limit, long inUse)
+    {
+        Logger.FatalFormat("Lua heap limit of {0} MiB exceeded ({1} MiB in use); quitting", limit >> 20, inUse >> 20);
+        Application.Quit(1);
     }
 
     private static void BridgeLog(LogType type, string message)

@@ -21,6 +21,16 @@ public enum LuaTypes
     LUA_TTHREAD = 8,
 }
 
+/// <summary>A state's heap watch (native/luabridge.c); managed code reads its flag only.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct HeapWatch
+{
+    public double LimitKB;
+    public volatile int Exceeded;
+    public int Closing;
+    public int Paused;
+}
+
 /// <summary>
 /// The LuaJIT C API and the bridge's native helpers. Functions marked with SuppressGCTransition
 /// neither allocate nor run metamethods, so they can never re-enter managed code.
@@ -216,6 +226,12 @@ public static unsafe class LuaApi
     [DllImport(Bridge)] public static extern void lb_initstate(IntPtr L);
     [DllImport(Bridge), SuppressGCTransition] public static extern IntPtr lb_mainthread(IntPtr L);
     [DllImport(Bridge)] public static extern byte* lb_funcname(IntPtr L);
+    [DllImport(Bridge)] public static extern HeapWatch* lb_heapinit(IntPtr L);
+    [DllImport(Bridge), SuppressGCTransition] public static extern void lb_heaplimit(HeapWatch* h, double kb);
+    [DllImport(Bridge)] public static extern int lb_heapcheck(IntPtr L, HeapWatch* h);
+    [DllImport(Bridge)] public static extern void lb_heaprelease(IntPtr L, HeapWatch* h);
+    [DllImport(Bridge), SuppressGCTransition] public static extern void lb_heapclosing(HeapWatch* h);
+    [DllImport(Bridge)] public static extern void lb_heapfree(HeapWatch* h);
 
     // ---- managed conveniences ----
 

@@ -9,6 +9,7 @@
 #include <lua.h>
 #include <lauxlib.h>
 #include <lualib.h>
+#include <stdlib.h>
 #include <string.h>
 
 #define LB_API __attribute__((visibility("default")))
@@ -16,21 +17,29 @@
 typedef int (*lb_csfunc)(lua_State *L);
 
 /* Addresses used as light-userdata keys in class tables and the registry. */
-static char KEY_GET, KEY_SET, KEY_BASE, KEY_TAG, KEY_NAME, KEY_FIELDS;
+static char KEY_GET, KEY_SET, KEY_BASE, KEY_NAME, KEY_FIELDS, KEY_INH, KEY_INHGET, KEY_INHSET;
 
 /* Return codes of managed functions, below zero. */
 #define LB_RAISE_WHERE (-1) /* raise the value on top, prefixed with the caller's position if a string */
 #define LB_RAISE_RAW (-2)   /* raise the value on top as it is */
 
-/* Position of the nearest Lua caller: accessors are called from the C __index/__newindex, whose
- * own level has no line. */
+/* Stack slots a managed function may use, pushes and a nested protected call's set-up included. Reserved
+ * before entering it, where a failing growth raises through C only: growing the stack from a managed frame
+ * would raise through that frame. */
+#define LB_RESERVE 48
+
+/* Chunk name of the bridge's own Lua functions (the instance lookups), which errors never point at. */
+#define LB_CHUNK "=luabridge"
+
+/* Position of the nearest script line: past C levels without a line and the bridge's own Lua functions. */
 static void where_lua(lua_State *L)
 {
   lua_Debug ar;
   int level;
-  for (level = 1; level <= 3; level++) {
+  for (level = 1; level <= 4; level++) {
     if (!lua_getstack(L, level, &ar)) break;
     lua_getinfo(L, "Sl", &ar);
+    if (strcmp(ar.source, LB_CHUNK) == 0) continue;
     if (ar.currentline > 0) {
       lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
       return;
@@ -52,7 +61,9 @@ static int lb_raise(lua_State *L, int code)
 static int lb_tramp(lua_State *L)
 {
   lb_csfunc f = (lb_csfunc)lua_touserdata(L, lua_upvalueindex(1));
-  int n = f(L);
+  int n;
+  if (!lua_checkstack(L, LB_RESERVE)) return luaL_error(L, "stack overflow");
+  n = f(L);
   if (n >= 0) return n;
   return lb_raise(L, n);
 }
@@ -96,8 +107,6 @@ static const char *key_text(lua_State *L, int k)
 static lb_csfunc direct_target(lua_State *L, int f)
 {
   lb_csfunc fn;
-  /* Managed accessors registered by pointer are stored as the bare pointer. */
-  if (lua_islightuserdata(L, f)) return (lb_csfunc)lua_touserdata(L, f);
   if (lua_tocfunction(L, f) != lb_tramp) return NULL;
   if (lua_getupvalue(L, f, 2) != NULL) {
     lua_pop(L, 1);
@@ -130,11 +139,13 @@ static int chain_get(lua_State *L, int mt)
     if (lua_istable(L, -1)) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_isfunction(L, -1) || lua_islightuserdata(L, -1)) {
+      if (lua_isfunction(L, -1)) {
         lb_csfunc fn = direct_target(L, lua_gettop(L));
         if (fn != NULL) {
           /* The getter reads the object at 1 and pushes its value. */
-          int n = fn(L);
+          int n;
+          if (!lua_checkstack(L, LB_RESERVE)) return luaL_error(L, "stack overflow");
+          n = fn(L);
           if (n < 0) return lb_raise(L, n);
           if (n == 0) lua_pushnil(L);
         } else {
@@ -172,11 +183,12 @@ static int chain_set(lua_State *L, int mt)
     if (lua_istable(L, -1)) {
       lua_pushvalue(L, 2);
       lua_rawget(L, -2);
-      if (lua_isfunction(L, -1) || lua_islightuserdata(L, -1)) {
+      if (lua_isfunction(L, -1)) {
         lb_csfunc fn = direct_target(L, lua_gettop(L));
         if (fn != NULL) {
           /* The setter reads the object at 1 and the value at 2; the key is no longer needed. */
           int n;
+          if (!lua_checkstack(L, LB_RESERVE)) return luaL_error(L, "stack overflow");
           lua_pushvalue(L, 3);
           lua_replace(L, 2);
           n = fn(L);
@@ -219,24 +231,104 @@ static int chain_set(lua_State *L, int mt)
   }
 }
 
-/* __index of instances: (userdata, key). */
-static int lb_class_index(lua_State *L)
+/* Raises a formatted message with the position of the script line that led here. */
+static int error_where(lua_State *L, const char *fmt, const char *a, const char *b)
 {
-  if (!lua_getmetatable(L, 1)) return luaL_error(L, "attempt to index %s on a value without class", key_text(L, 2));
-  if (chain_get(L, 3)) return 1;
-  return luaL_error(L, "field or property %s does not exist on %s", key_text(L, 2), class_name(L, 3));
+  lua_pushfstring(L, fmt, a, b);
+  return lb_raise(L, LB_RAISE_WHERE);
 }
 
-/* __newindex of instances: (userdata, key, value). */
+/* Records in the class at mt what key (at 2) finds first in its base classes: a member in inh, a getter in
+ * inhget (or a setter in inhset when set), so the next lookup of key on this class stays in Lua. */
+static void cache_inherited(lua_State *L, int mt, int set)
+{
+  int top = lua_gettop(L);
+  lua_pushlightuserdata(L, &KEY_BASE);
+  lua_rawget(L, mt);
+  while (lua_istable(L, -1)) {
+    int cur = lua_gettop(L);
+    void *kind = NULL;
+    if (set) {
+      lua_pushlightuserdata(L, &KEY_SET);
+      lua_rawget(L, cur);
+      lua_pushvalue(L, 2);
+      lua_rawget(L, -2);
+      if (lua_isfunction(L, -1)) kind = &KEY_INHSET;
+    } else {
+      lua_pushvalue(L, 2);
+      lua_rawget(L, cur);
+      if (!lua_isnil(L, -1)) kind = &KEY_INH;
+      else {
+        lua_pushlightuserdata(L, &KEY_GET);
+        lua_rawget(L, cur);
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (lua_isfunction(L, -1)) kind = &KEY_INHGET;
+        else if (!lua_isnil(L, -1)) break; /* not callable from Lua: leave it to the C lookup */
+      }
+    }
+    if (kind != NULL) {
+      lua_pushlightuserdata(L, kind);
+      lua_rawget(L, mt);
+      lua_pushvalue(L, 2);
+      lua_pushvalue(L, -3);
+      lua_rawset(L, -3);
+      break;
+    }
+    lua_settop(L, cur);
+    lua_pushlightuserdata(L, &KEY_BASE);
+    lua_rawget(L, cur);
+    lua_replace(L, cur);
+  }
+  lua_settop(L, top);
+}
+
+/* Instance lookups past the fast path: members of base classes, and the errors. (userdata, key). */
+static int lb_class_index(lua_State *L)
+{
+  lua_settop(L, 2);
+  if (!lua_getmetatable(L, 1)) return error_where(L, "attempt to index %s on a value without class", key_text(L, 2), NULL);
+  cache_inherited(L, 3, 0);
+  if (chain_get(L, 3)) return 1;
+  return error_where(L, "field or property %s does not exist on %s", key_text(L, 2), class_name(L, 3));
+}
+
+/* (userdata, key, value). */
 static int lb_class_newindex(lua_State *L)
 {
   int r;
-  if (!lua_getmetatable(L, 1)) return luaL_error(L, "attempt to index %s on a value without class", key_text(L, 2));
+  lua_settop(L, 3);
+  if (!lua_getmetatable(L, 1)) return error_where(L, "attempt to index %s on a value without class", key_text(L, 2), NULL);
+  cache_inherited(L, 4, 1);
   r = chain_set(L, 4);
   if (r > 0) return 0;
-  if (r < 0) return luaL_error(L, "property %s of %s is read-only", key_text(L, 2), class_name(L, 4));
-  return luaL_error(L, "field or property %s does not exist on %s", key_text(L, 2), class_name(L, 4));
+  if (r < 0) return error_where(L, "property %s of %s is read-only", key_text(L, 2), class_name(L, 4));
+  return error_where(L, "field or property %s does not exist on %s", key_text(L, 2), class_name(L, 4));
 }
+
+/* The instance __index and __newindex of a class: Lua functions the compiler can inline, looking members up in
+ * the class's own tables, then in what earlier lookups found in its bases; anything else goes the C way above
+ * (which fills those caches). Scripts cannot replace a member of a class table (it reads as read-only), so a
+ * cached member stays right. */
+static const char FAST_MEMBERS[] =
+  "local rawget, cls, get, set, inh, inhget, inhset, slowget, slowset = rawget, ...\n"
+  "return function(u, k)\n"
+  "  local m = rawget(cls, k)\n"
+  "  if m ~= nil then return m end\n"
+  "  local g = get[k]\n"
+  "  if g ~= nil then return g(u) end\n"
+  "  m = inh[k]\n"
+  "  if m ~= nil then return m end\n"
+  "  g = inhget[k]\n"
+  "  if g ~= nil then return g(u) end\n"
+  "  return slowget(u, k)\n"
+  "end, function(u, k, v)\n"
+  "  local s = set[k] or inhset[k]\n"
+  "  if s ~= nil then return s(u, v) end\n"
+  "  return slowset(u, k, v)\n"
+  "end\n";
+
+static char KEY_FAST;
 
 /* __index of class tables (static access): (class table, key). */
 static int lb_static_index(lua_State *L)
@@ -257,28 +349,40 @@ static int lb_static_newindex(lua_State *L)
   return 0;
 }
 
-/* Makes the table on top a class table: marker, name, get/set tables, metamethods, and a
- * metatable of its own for static access. */
+/* The tables of a class, in the order the fast lookups take them. */
+static void *const MEMBER_TABLES[] = { &KEY_GET, &KEY_SET, &KEY_INH, &KEY_INHGET, &KEY_INHSET };
+#define MEMBER_TABLE_COUNT 5
+
+/* Makes the table on top a class table: name, member tables, metamethods, and a metatable of its own for
+ * static access. */
 LB_API void lb_initclass(lua_State *L, const char *name)
 {
   int t = lua_gettop(L);
-  lua_pushlightuserdata(L, &KEY_TAG);
-  lua_pushboolean(L, 1);
-  lua_rawset(L, t);
+  int i;
   lua_pushlightuserdata(L, &KEY_NAME);
   lua_pushstring(L, name);
   lua_rawset(L, t);
-  lua_pushlightuserdata(L, &KEY_GET);
-  lua_newtable(L);
-  lua_rawset(L, t);
-  lua_pushlightuserdata(L, &KEY_SET);
-  lua_newtable(L);
+  for (i = 0; i < MEMBER_TABLE_COUNT; i++) {
+    lua_pushlightuserdata(L, MEMBER_TABLES[i]);
+    lua_newtable(L);
+    lua_rawset(L, t);
+  }
+  /* (cls, get, set, inh, inhget, inhset, slowget, slowset) -> __index, __newindex */
+  lua_pushlightuserdata(L, &KEY_FAST);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  lua_pushvalue(L, t);
+  for (i = 0; i < MEMBER_TABLE_COUNT; i++) {
+    lua_pushlightuserdata(L, MEMBER_TABLES[i]);
+    lua_rawget(L, t);
+  }
+  lua_pushcfunction(L, lb_class_index);
+  lua_pushcfunction(L, lb_class_newindex);
+  lua_call(L, MEMBER_TABLE_COUNT + 3, 2);
+  lua_pushstring(L, "__newindex");
+  lua_insert(L, -2);
   lua_rawset(L, t);
   lua_pushstring(L, "__index");
-  lua_pushcfunction(L, lb_class_index);
-  lua_rawset(L, t);
-  lua_pushstring(L, "__newindex");
-  lua_pushcfunction(L, lb_class_newindex);
+  lua_insert(L, -2);
   lua_rawset(L, t);
   lua_newtable(L);
   lua_pushstring(L, "__index");
@@ -322,38 +426,36 @@ LB_API void lb_setaccessor(lua_State *L, int t, const char *name, int which)
 
 /* ---- objects --------------------------------------------------------------------------------- */
 
+/* The payload of a userdata standing for a managed object. The mark tells ours from other userdata at the
+ * cost of a length and a field read (a metatable lookup per call cost as much as the call itself). */
+typedef struct {
+  int index;
+  unsigned int mark;
+} lb_obj;
+
+#define LB_MARK 0x4C424F4Au
+
+static lb_obj *to_obj(lua_State *L, int idx)
+{
+  lb_obj *o;
+  if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen(L, idx) != sizeof(lb_obj)) return NULL;
+  o = (lb_obj *)lua_touserdata(L, idx);
+  return o->mark == LB_MARK ? o : NULL;
+}
+
 /* Index of the managed object behind a userdata of ours; -1 for anything else or a collected one. */
 LB_API int lb_toobjindex(lua_State *L, int idx)
 {
-  int *p;
-  int ok;
-  if (lua_type(L, idx) != LUA_TUSERDATA) return -1;
-  idx = absindex(L, idx);
-  if (!lua_getmetatable(L, idx)) return -1;
-  lua_pushlightuserdata(L, &KEY_TAG);
-  lua_rawget(L, -2);
-  ok = lua_toboolean(L, -1);
-  lua_pop(L, 2);
-  if (!ok) return -1;
-  p = (int *)lua_touserdata(L, idx);
-  return *p;
+  lb_obj *o = to_obj(L, idx);
+  return o != NULL ? o->index : -1;
 }
 
 /* Whether the value at idx is a userdata of ours; -2 when it is ours but already collected. */
 LB_API int lb_isobj(lua_State *L, int idx)
 {
-  int *p;
-  int ok;
-  if (lua_type(L, idx) != LUA_TUSERDATA) return 0;
-  idx = absindex(L, idx);
-  if (!lua_getmetatable(L, idx)) return 0;
-  lua_pushlightuserdata(L, &KEY_TAG);
-  lua_rawget(L, -2);
-  ok = lua_toboolean(L, -1);
-  lua_pop(L, 2);
-  if (!ok) return 0;
-  p = (int *)lua_touserdata(L, idx);
-  return *p >= 0 ? 1 : -2;
+  lb_obj *o = to_obj(L, idx);
+  if (o == NULL) return 0;
+  return o->index >= 0 ? 1 : -2;
 }
 
 /* Pushes the cached userdata of an object index; 0 (nothing pushed) when the cache lost it. */
@@ -372,8 +474,9 @@ LB_API int lb_pushcachedobj(lua_State *L, int index, int uboxref)
 /* Pushes a new userdata for an object index with the class table mtref, cached when uboxref > 0. */
 LB_API void lb_pushnewobj(lua_State *L, int index, int mtref, int uboxref)
 {
-  int *p = (int *)lua_newuserdata(L, sizeof(int));
-  *p = index;
+  lb_obj *o = (lb_obj *)lua_newuserdata(L, sizeof(lb_obj));
+  o->index = index;
+  o->mark = LB_MARK;
   lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
   lua_setmetatable(L, -2);
   if (uboxref > 0) {
@@ -387,21 +490,19 @@ LB_API void lb_pushnewobj(lua_State *L, int index, int mtref, int uboxref)
 /* Marks the userdata at idx as collected (its index is about to be reused); returns the old index. */
 LB_API int lb_clearobj(lua_State *L, int idx)
 {
-  int *p;
+  lb_obj *o = to_obj(L, idx);
   int old;
-  if (lua_type(L, idx) != LUA_TUSERDATA) return -1;
-  p = (int *)lua_touserdata(L, idx);
-  if (lua_objlen(L, idx) < sizeof(int)) return -1;
-  old = *p;
-  *p = -1;
+  if (o == NULL) return -1;
+  old = o->index;
+  o->index = -1;
   return old;
 }
 
 /* Replaces the object index held by a userdata of ours (value records written back). */
 LB_API void lb_setobjindex(lua_State *L, int idx, int index)
 {
-  int *p = (int *)lua_touserdata(L, idx);
-  if (p != NULL) *p = index;
+  lb_obj *o = to_obj(L, idx);
+  if (o != NULL) o->index = index;
 }
 
 /* ---- value tables ---------------------------------------------------------------------------- */
@@ -613,6 +714,9 @@ LB_API void lb_initstate(lua_State *L)
   lua_pushthread(L);
   lua_rawset(L, LUA_REGISTRYINDEX);
   lb_initfields(L);
+  lua_pushlightuserdata(L, &KEY_FAST);
+  luaL_loadbuffer(L, FAST_MEMBERS, sizeof(FAST_MEMBERS) - 1, LB_CHUNK);
+  lua_rawset(L, LUA_REGISTRYINDEX);
 }
 
 LB_API lua_State *lb_mainthread(lua_State *L)
@@ -632,4 +736,134 @@ LB_API const char *lb_funcname(lua_State *L)
   if (!lua_getstack(L, 0, &ar)) return "?";
   lua_getinfo(L, "n", &ar);
   return ar.name ? ar.name : "?";
+}
+
+/* ---- heap limit ---------------------------------------------------------------------------- */
+
+/* LuaJIT in GC64 mode takes no custom allocator, so the heap is watched from the collector's side: a
+ * canary userdata is finalised at the end of every cycle, reads the heap size and makes the next canary.
+ * Past the limit a count hook raises an error in every running Lua function until managed code, at its
+ * next safe point, takes over (see LuaState). */
+typedef struct {
+  double limit_kb;        /* 0: no limit */
+  volatile int exceeded;  /* read by managed code */
+  int closing;
+  int paused;             /* the collector's pause was lowered near the limit */
+} lb_heap;
+
+static char KEY_HEAP, KEY_CANARY;
+
+/* Every interpreted instruction: compiled loops leave their trace only when a collection cycle ends, and
+ * run again after a few instructions. */
+#define LB_HOOK_COUNT 1
+#define LB_PAUSE 200
+
+static lb_heap *heap_of(lua_State *L)
+{
+  lb_heap *h;
+  lua_pushlightuserdata(L, &KEY_HEAP);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  h = (lb_heap *)lua_touserdata(L, -1);
+  lua_pop(L, 1);
+  return h;
+}
+
+static void limit_hook(lua_State *L, lua_Debug *ar)
+{
+  lb_heap *h = heap_of(L);
+  (void)ar;
+  if (h == NULL || !h->exceeded) return;
+  luaL_error(L, "Lua heap limit of %d MiB exceeded", (int)(h->limit_kb / 1024));
+}
+
+static int heap_check(lua_State *L, lb_heap *h)
+{
+  double kb;
+  int pause;
+  if (h->limit_kb <= 0) return 0;
+  kb = lua_gc(L, LUA_GCCOUNT, 0);
+  if (kb > h->limit_kb) {
+    if (!h->exceeded) {
+      h->exceeded = 1;
+      lua_sethook(L, limit_hook, LUA_MASKCOUNT, LB_HOOK_COUNT);
+    }
+    return 1;
+  }
+  /* Near the limit the next cycle starts sooner, so a growing heap is seen soon after it passes; the
+   * scripts' own pause is left alone below that. */
+  if (kb > h->limit_kb / 2) {
+    pause = (int)(100.0 * h->limit_kb / kb);
+    if (pause < 110) pause = 110;
+    if (pause > LB_PAUSE) pause = LB_PAUSE;
+    lua_gc(L, LUA_GCSETPAUSE, pause);
+    h->paused = 1;
+  } else if (h->paused) {
+    lua_gc(L, LUA_GCSETPAUSE, LB_PAUSE);
+    h->paused = 0;
+  }
+  return 0;
+}
+
+static void new_canary(lua_State *L, lb_heap *h)
+{
+  lb_heap **p = (lb_heap **)lua_newuserdata(L, sizeof(lb_heap *));
+  *p = h;
+  lua_pushlightuserdata(L, &KEY_CANARY);
+  lua_rawget(L, LUA_REGISTRYINDEX);
+  lua_setmetatable(L, -2);
+  lua_pop(L, 1);
+}
+
+static int canary_gc(lua_State *L)
+{
+  lb_heap *h = *(lb_heap **)lua_touserdata(L, 1);
+  if (h->closing) return 0;
+  heap_check(L, h);
+  new_canary(L, h);
+  return 0;
+}
+
+LB_API lb_heap *lb_heapinit(lua_State *L)
+{
+  lb_heap *h = (lb_heap *)calloc(1, sizeof(lb_heap));
+  if (h == NULL) return NULL;
+  lua_pushlightuserdata(L, &KEY_HEAP);
+  lua_pushlightuserdata(L, h);
+  lua_rawset(L, LUA_REGISTRYINDEX);
+  lua_pushlightuserdata(L, &KEY_CANARY);
+  lua_createtable(L, 0, 1);
+  lua_pushcfunction(L, canary_gc);
+  lua_setfield(L, -2, "__gc");
+  lua_rawset(L, LUA_REGISTRYINDEX);
+  new_canary(L, h);
+  return h;
+}
+
+LB_API void lb_heaplimit(lb_heap *h, double kb)
+{
+  h->limit_kb = kb > 0 ? kb : 0;
+}
+
+/* A check at a safe point of managed code; 1 when past the limit. */
+LB_API int lb_heapcheck(lua_State *L, lb_heap *h)
+{
+  return heap_check(L, h);
+}
+
+/* Managed code has taken over: Lua code runs again (the quit handler among it). */
+LB_API void lb_heaprelease(lua_State *L, lb_heap *h)
+{
+  if (h->exceeded) lua_sethook(L, NULL, 0, 0);
+  h->exceeded = 0;
+}
+
+/* Before lua_close: the canaries finalised by the close make no more. */
+LB_API void lb_heapclosing(lb_heap *h)
+{
+  h->closing = 1;
+}
+
+LB_API void lb_heapfree(lb_heap *h)
+{
+  free(h);
 }

@@ -98,6 +98,19 @@ public class HostRunModeTests : IDisposable
         Assert.Contains("stack traceback", run.Stderr);
     }
 
+    [Fact]
+    public void AScriptThatEatsTheHeapEndsInOneFatalLineAndAnOrderlyQuit()
+    {
+        string stage = Path.Combine(game, "Assets", "Scripts", "Lua", "Game", "Stage.lua");
+        File.WriteAllText(stage, File.ReadAllText(stage).Replace("  elapsed = elapsed + dt\n",
+            "  elapsed = elapsed + dt\n  hoard = hoard or {} for i = 1, 1e9 do hoard[#hoard + 1] = { i } end\n"));
+        var run = PlayerProcess.Run(dir, game, 600, server.Port, true, "--lua-heap-limit", "64");
+        Assert.True(run.ExitCode == 1, run.Stderr);
+        Assert.Equal(1, Count(run.Stderr, "FATAL"));
+        Assert.Contains("Lua heap limit of 64 MiB exceeded", run.Stderr);
+        Assert.DoesNotContain("Player quit after 600 frames", run.Stderr);
+    }
+
     private static int Count(string text, string part)
     {
         int n = 0;

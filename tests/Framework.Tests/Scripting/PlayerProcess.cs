@@ -5,10 +5,11 @@ namespace Framework.Tests.Scripting;
 /// <summary>Runs the built player as its own process on a copy of the game, headless, with its own data and cache homes.</summary>
 internal static class PlayerProcess
 {
-    public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false)
+    public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false, params string[] extra)
     {
         var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
         if (dev) args.Add("--dev");
+        args.AddRange(extra);
         using var p = Process.Start(StartInfo(dir, gameServerPort, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
