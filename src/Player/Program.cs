@@ -74,6 +74,9 @@ public static class Program
             }
         }
 
+        // With a window the console is drawn; headless it keeps working unseen.
+        if (window is not null) Core.Console.CreateHost = Core.Log.ConsoleController.WithView;
+
         Logger.InfoFormat("Player start: {0} (data {1})", ProductName, options.DataPath);
         // From here the entry component starts the services and the game's scripts take over.
         Boot.CreateEntry();

@@ -61,6 +61,9 @@ public sealed class CanvasScaler : MonoBehaviour
         if (c is not null && IsAlive(c)) Apply(c);
     }
 
+    /// <summary>Applies the scaler of <paramref name="canvas"/> now, for code that lays out before the frame is drawn.</summary>
+    public static void ApplyNow(Canvas canvas) => Apply(canvas);
+
     internal static void Apply(Canvas canvas)
     {
         var s = canvas.gameObject.GetComponent<CanvasScaler>();

@@ -28,6 +28,9 @@ public abstract class LayoutGroup : MonoBehaviour
 
     public abstract void SetLayout();
 
+    /// <summary>Runs the groups of a subtree now, for code that reads the sizes they give before the frame is drawn.</summary>
+    public static void LayoutTree(Transform root) => LayoutAll(root);
+
     /// <summary>Parents before children, so a child group sees the size its parent gave it.</summary>
     internal static void LayoutAll(Transform root)
     {
