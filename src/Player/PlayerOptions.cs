@@ -5,7 +5,7 @@ namespace Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev]";
+        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--input FILE]";
 
     public string DataPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "game");
     public bool Headless { get; private set; }
@@ -14,6 +14,9 @@ public sealed class PlayerOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Dev { get; private set; }
+
+    /// <summary>A file of input events by frame (see <see cref="Engine.ScriptedInput"/>), for unattended runs.</summary>
+    public string? InputScript { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public static PlayerOptions Parse(string[] args)
@@ -34,6 +37,7 @@ public sealed class PlayerOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
+                case "--input": o.InputScript = Path.GetFullPath(Next()); break;
                 case "--size":
                     var parts = Next().Split('x', 'X');
                     if (parts.Length != 2

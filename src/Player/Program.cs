@@ -50,6 +50,20 @@ public static class Program
         });
         if (options.Dev) AssetManager.SetAssetLoaderFunc(EditorAssetLoader.For);
 
+        ScriptedInput? scripted = null;
+        if (options.InputScript is not null)
+        {
+            try
+            {
+                scripted = ScriptedInput.Parse(File.ReadAllText(options.InputScript), options.InputScript);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"player: {e.Message}");
+                return 2;
+            }
+        }
+
         var loop = new EngineLoop(new SystemClock());
         // "await" in game code resumes on the main thread, inside the frame.
         EngineSynchronizationContext.Install();
@@ -65,6 +79,7 @@ public static class Program
                     width = options.Width,
                     height = options.Height,
                     screenshotPath = options.Screenshot,
+                    extraInput = scripted,
                 });
             }
             catch (DisplayUnavailableException e)
@@ -85,6 +100,7 @@ public static class Program
         string? screenshotError = null;
         if (window is null)
         {
+            if (scripted is not null) loop.AddHooks(new ScriptedFrames(scripted));
             var host = new HeadlessHost(loop);
             frames = host.Run(options.Frames, pace: true);
         }
@@ -106,6 +122,18 @@ public static class Program
         }
         return Application.quitExitCode;
     }
+}
+
+/// <summary>Feeds an input script to a run without a window.</summary>
+internal sealed class ScriptedFrames : IFrameHooks
+{
+    private readonly ScriptedInput input;
+
+    public ScriptedFrames(ScriptedInput input) => this.input = input;
+
+    public void BeforeFrame() => Input.NextFrame(input);
+
+    public void AfterFrame() { }
 }
 
 /// <summary>What the boot scene holds: the one scene object carrying the entry component.</summary>
