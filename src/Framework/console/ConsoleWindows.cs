@@ -275,7 +275,8 @@ public sealed partial class ConsoleController
             }
             var rt = RectTransform.Of(row);
             rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
-            return rt.rect.size;
+            // The row stretches over the list; its own width may still be that of a list not laid out yet.
+            return new Vector2(ViewportWidth(), h);
         }
 
         private float ViewportWidth() => View!.LogList.scrollRect!.viewport.rect.width;
@@ -386,7 +387,7 @@ public sealed partial class ConsoleController
             }
             var rt = RectTransform.Of(row);
             rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
-            return rt.rect.size;
+            return new Vector2(View.DeviceList.scrollRect!.viewport.rect.width, h);
         }
 
         private void OnDeviceItemRender(int index, GameObject row)
