@@ -29,7 +29,18 @@ public static class ConsoleWidgetCreator
         if (iconMap.Count == 0 || !iconMap.Values.All(s => EngineObject.IsAlive(s)))
         {
             iconMap.Clear();
-            foreach (var s in Resources.LoadAllSprites(IconFolder))
+            Sprite[] all;
+            try
+            {
+                all = Resources.LoadAllSprites(IconFolder);
+            }
+            catch (InvalidDataException e)
+            {
+                // A broken icon set leaves the console without pictures rather than without a console.
+                Engine.Debug.LogError(e.Message);
+                all = Array.Empty<Sprite>();
+            }
+            foreach (var s in all)
             {
                 EngineObject.DontDestroyOnLoad(s.texture);
                 iconMap[s.name] = s;
