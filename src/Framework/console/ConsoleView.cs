@@ -19,6 +19,7 @@ public static class ConsoleWidgetCreator
 
     private static readonly Dictionary<string, Sprite> iconMap = new(StringComparer.Ordinal);
     private static bool isSetResources;
+    private static bool iconsLoaded;
     private static DefaultControls.Resources res;
 
     internal static Color Rgba(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
@@ -26,8 +27,9 @@ public static class ConsoleWidgetCreator
     /// <summary>A sprite of the icon set by name; none when the set has no such picture.</summary>
     public static Sprite? LoadSprite(string name)
     {
-        if (iconMap.Count == 0 || !iconMap.Values.All(s => EngineObject.IsAlive(s)))
+        if (!iconsLoaded || !iconMap.Values.All(s => EngineObject.IsAlive(s)))
         {
+            iconsLoaded = true;
             iconMap.Clear();
             Sprite[] all;
             try
