@@ -191,6 +191,8 @@ public sealed partial class ConsoleController
         private static readonly string[] logIconMap = { "IconDebug", "IconInfo", "IconWarn", "IconError", "IconFatal", "IconSystem" };
         private readonly ConsoleLog log;
         private bool rowsChanged;
+        private bool rowsShifted;
+        private int measuredExpanded = -1;
         private int scrollTo = -1;
         private readonly Dictionary<LogLevel, Button> toggleButtons = new();
 
@@ -198,6 +200,7 @@ public sealed partial class ConsoleController
         {
             this.log = log;
             log.RowsChanged += () => rowsChanged = true;
+            log.RowsShifted += () => rowsShifted = true;
             log.ScrollToRow += i => scrollTo = i;
         }
 
@@ -248,14 +251,30 @@ public sealed partial class ConsoleController
                 var label = toggleButtons[level].transform.Find("Text")?.gameObject.GetComponent<Text>();
                 if (label is not null) label.text = log.GetToggle(level).Label.Length == 0 ? "0" : log.GetToggle(level).Label;
             }
+            // Once per frame however many lines came: a rebuild measures every row, anything else only the rows
+            // whose expansion changed (all other rows are one toolbar high).
             if (rowsChanged)
             {
-                rowsChanged = false;
+                rowsChanged = rowsShifted = false;
                 list.NumItems = log.RowCount;
-                list.RefreshAllSize();
-                list.RefreshAllRender();
+                measuredExpanded = log.FocusExpandedIndex;
             }
-            else if (list.NumItems < log.RowCount) list.Append(log.RowCount - list.NumItems);
+            else
+            {
+                if (list.NumItems < log.RowCount) list.Append(log.RowCount - list.NumItems);
+                int e = log.FocusExpandedIndex;
+                if (rowsShifted || e != measuredExpanded)
+                {
+                    if (measuredExpanded >= 0 && measuredExpanded < list.NumItems) list.RefreshItemSize(measuredExpanded);
+                    if (e >= 0 && e < list.NumItems) list.RefreshItemSize(e);
+                    measuredExpanded = e;
+                }
+                if (rowsShifted)
+                {
+                    rowsShifted = false;
+                    list.RefreshAllRender();
+                }
+            }
             if (scrollTo >= 0)
             {
                 list.ScrollToItem(Math.Min(scrollTo, list.NumItems - 1), false);
@@ -293,6 +312,7 @@ public sealed partial class ConsoleController
             {
                 int before = log.FocusExpandedIndex;
                 log.OnClickExpandedItem(i);
+                measuredExpanded = log.FocusExpandedIndex;
                 var list = View!.LogList;
                 list.RefreshItemSize(i);
                 list.RefreshItemRender(i);
