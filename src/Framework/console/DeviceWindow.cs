@@ -79,14 +79,14 @@ public sealed partial class ConsoleController
         private static void SystemInformation(Dictionary<string, object?> m)
         {
             m["Operating System"] = SystemInfo.operatingSystem;
-            m["Operating System Family"] = Environment.OSVersion.Platform;
+            m["Operating System Family"] = OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "MacOSX" : "Other";
             m["Device Unique ID"] = Unavailable;
             m["Device Name"] = SystemInfo.deviceName;
             m["Device Type"] = SystemInfo.deviceType;
             m["Device Model"] = SystemInfo.deviceModel;
             m["Processor Type"] = SystemInfo.processorType;
             m["Processor Count"] = SystemInfo.processorCount;
-            m["Processor Frequency"] = Unavailable;
+            m["Processor Frequency"] = SystemInfo.processorFrequency > 0 ? string.Format("{0} MHz", SystemInfo.processorFrequency) : Unavailable;
             m["System Memory Size"] = string.Format("{0} MB", SystemInfo.systemMemorySize);
             m["Battery Status"] = Unavailable;
             m["Battery Level"] = GetBatteryLevelText(SystemInfo.batteryLevel);
@@ -99,35 +99,75 @@ public sealed partial class ConsoleController
 
         private static void ScreenInformation(Dictionary<string, object?> m)
         {
-            m["Current Resolution"] = GetResolutionText(Screen.width, Screen.height, 60);
+            m["Current Resolution"] = GetResolutionText(Screen.width, Screen.height, Math.Max(0, Application.targetFrameRate));
             m["Screen Width"] = GetScreenPixelsText(Screen.width, Screen.dpi);
             m["Screen Height"] = GetScreenPixelsText(Screen.height, Screen.dpi);
             m["Screen Orientation"] = Screen.orientation;
+            m["Auto Landscape Left"] = Unavailable;
+            m["Auto Landscape Right"] = Unavailable;
+            m["Auto Portrait"] = Unavailable;
+            m["Auto Portrait Upside Down"] = Unavailable;
             m["Screen DPI"] = Screen.dpi.ToString("F2", CultureInfo.InvariantCulture);
             m["Safe Area"] = Screen.safeArea;
             m["Sleep Timeout"] = GetSleepTimeoutText(Screen.sleepTimeout);
             m["Is Full Screen"] = Screen.fullScreen;
-            m["Cutouts"] = string.Empty;
+            m["Full Screen Mode"] = Screen.fullScreen ? "FullScreenWindow" : "Windowed";
+            m["Cutouts"] = GetCutoutsString(Array.Empty<Rect>());
+            m["Brightness"] = Unavailable;
             m["Cursor Visible"] = true;
+            m["Cursor Lock State"] = "None";
+            m["Support Resolutions"] = Unavailable;
         }
+
+        private static readonly string[] graphicsRows =
+        {
+            "Device ID", "Device Name", "Device Vendor ID", "Device Vendor", "Device Type", "Device Version", "Memory Size",
+            "Multi Threaded", "Max Texture Size", "Supported Render Target Count", "Shader Level", "Global Maximum LOD",
+            "Global Render Pipeline", "Active Tier", "Active Color Gamut", "NPOT Support", "Copy Texture Support",
+            "Uses Reversed ZBuffer", "Max Cubemap Size", "Graphics UV Starts At Top", "Has Hidden Surface Removal On GPU",
+            "Has Dynamic Uniform Array Indexing In Fragment Shaders", "Has Mip Max Level", "Preserve Frame Buffer Alpha",
+            "Min Constant Buffer Offset Alignment", "Supports Instancing", "Supports Shadows", "Supports Raw Shadow Depth Sampling",
+            "Supports Compute Shader", "Supports Sparse Textures", "Supports 3D Textures", "Supports 2D Array Textures",
+            "Supports Motion Vectors", "Supports Cubemap Array Textures", "Supports 3D Render Textures",
+            "Supports Texture Wrap Mirror Once", "Supports Async Compute", "Supports Multisampled Textures",
+            "Supports Async GPU Readback", "Supports 32bits Index Buffer", "Supports Hardware Quad Topology",
+            "Supports Mip Streaming", "Supports Multisample Auto Resolve", "Supports Separated Render Targets Blend",
+            "Supports Graphics Fence", "Supports Set Constant Buffer",
+        };
 
         private static void GraphicsInformation(Dictionary<string, object?> m)
         {
+            // What the window backend reports; the rest the desktop backend does not know.
+            foreach (var row in graphicsRows) m[row] = Unavailable;
             m["Device Name"] = SystemInfo.graphicsDeviceName;
-            m["Device Vendor"] = SystemInfo.graphicsDeviceVendor;
-            m["Device Version"] = SystemInfo.graphicsDeviceVersion;
-            m["Memory Size"] = string.Format("{0} MB", SystemInfo.graphicsMemorySize);
+            if (SystemInfo.graphicsDeviceVendor.Length > 0) m["Device Vendor"] = SystemInfo.graphicsDeviceVendor;
+            if (SystemInfo.graphicsDeviceVersion.Length > 0) m["Device Version"] = SystemInfo.graphicsDeviceVersion;
+            m["Memory Size"] = SystemInfo.graphicsMemorySize > 0 ? string.Format("{0} MB", SystemInfo.graphicsMemorySize) : Unavailable;
             m["Max Texture Size"] = SystemInfo.maxTextureSize;
+            m["Supports 32bits Index Buffer"] = true;
         }
 
         private static void InputInformation(Dictionary<string, object?> m)
         {
             m["Touch Supported"] = Input.touchSupported;
+            m["Touch Pressure Supported"] = false;
+            m["Stylus Touch Supported"] = false;
             m["Multi Touch Enabled"] = Input.multiTouchEnabled;
             m["Touch Count"] = Input.touchCount;
             m["Simulate Mouse With Touches"] = Input.simulateMouseWithTouches;
+            m["Touches"] = GetTouchesText(Input.touches);
             m["Mouse Position"] = Input.mousePosition;
+            m["Acceleration"] = Vector3.zero;
+            m["Acceleration Event Count"] = 0;
+            m["Acceleration Events"] = string.Empty;
         }
+
+        public static string GetCutoutsString(IEnumerable<Rect> cutouts) => string.Join("; ", cutouts.Select(c => c.ToString()));
+
+        public static string GetTouchText(Touch t)
+            => string.Format("position:{0},deltaPos:{1},rawPos:{2},pressure:{3},phase:{4}", t.position, t.deltaPosition, t.rawPosition, t.pressure, t.phase);
+
+        public static string GetTouchesText(IEnumerable<Touch> touches) => string.Join(";", touches.Select(GetTouchText));
 
         public static string GetByteSizeText(long n)
         {
@@ -148,6 +188,9 @@ public sealed partial class ConsoleController
             => level < 0f ? Unavailable : level.ToString("P0", CultureInfo.InvariantCulture);
 
         public static string GetResolutionText(int width, int height, int hz) => string.Format("{0} x {1} @ {2}Hz", width, height, hz);
+
+        public static string GetResolutionsText(IEnumerable<(int width, int height, int hz)> resolutions)
+            => string.Join("; ", resolutions.Select(r => GetResolutionText(r.width, r.height, r.hz)));
 
         public static string GetScreenPixelsText(int p, float screenDpi)
         {

@@ -186,6 +186,29 @@ public class ConsoleViewTests : IDisposable
     }
 
     [Fact]
+    public void TheDeviceWindowListsSevenSectionsAndKeepsWhatWasOpenAcrossSwitches()
+    {
+        var v = Open();
+        v.DeviceButton.onClick.Invoke();
+        var device = (ConsoleController.DeviceWindow)ctrl.GetWindow(ConsoleController.WindowType.Device);
+        Assert.Equal(new[] { "Profiler Information", "Application Information", "Path Information", "System Information",
+            "Screen Information", "Graphics Information", "Input Information" }, device.Sections.Select(x => x.title));
+        Assert.Equal(new[] { true, false, false, false, false, false, false }, device.Sections.Select(x => x.expanded));
+        Assert.Equal(7, v.DeviceList.NumItems);
+        Assert.Contains("Screen Height:750 px / 7.81 in / 19.84 cm", device.Sections[4].ToString());
+        Assert.Contains("Battery Level:Unavailable", device.Sections[3].ToString());
+        Assert.Equal(46, device.Sections[5].ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+
+        device.OnClickExpandedItem(6);
+        Frame();
+        v.UserButton.onClick.Invoke();
+        v.DeviceButton.onClick.Invoke();
+        Assert.True(device.Sections[6].expanded);
+        Assert.Equal(ConsoleWidgetCreator.ToggleColor, v.DeviceButton.targetGraphic!.color);
+        Assert.Equal(ConsoleWidgetCreator.DarkColor, v.UserButton.targetGraphic!.color);
+    }
+
+    [Fact]
     public void HidingKeepsTheFpsTextButTakesThePanelAndTheTouchesAway()
     {
         var v = Open();
