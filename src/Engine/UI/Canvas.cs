@@ -127,7 +127,7 @@ public sealed class Canvas : MonoBehaviour
     private static void DrawNode(IScreenDrawer d, Transform t, float scale, float screenHeight, float alpha)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || IsFlattened(t)) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && IsAlive(group) && group.enabled) alpha *= group.alpha;
         if (alpha <= 0f) return;
@@ -157,10 +157,17 @@ public sealed class Canvas : MonoBehaviour
         Collect(transform, into, clips, null);
     }
 
+    /// <summary>Scaled to nothing on an axis: neither drawn nor hit (pools hide rows this way).</summary>
+    private static bool IsFlattened(Transform t)
+    {
+        var s = t.localScale;
+        return s.x == 0f || s.y == 0f;
+    }
+
     private static void Collect(Transform t, List<Graphic> into, List<Rect?>? clips, Rect? clip)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || IsFlattened(t)) return;
         var mask = go.GetComponent<RectMask2D>();
         if (mask is not null && IsAlive(mask) && mask.isActiveAndEnabled) clip = Intersect(clip, mask.rectTransform.canvasRect);
         var g = go.GetComponent<Graphic>();
