@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Input read from a script of frames, for unattended runs of a game: each line is "FRAME key NAME" (pressed in
-/// that frame, released in the next), "FRAME down NAME", "FRAME up NAME" or "FRAME type TEXT" (\n, \t, \b and \\
-/// escapes). Frames count from 1, the first frame polled. '#' starts a comment line.
+/// that frame, released in the next), "FRAME down NAME", "FRAME up NAME", "FRAME type TEXT" (\n, \t, \b and \\
+/// escapes) or "FRAME click X Y" (the first mouse button at pixels from the bottom-left corner, released in the
+/// next frame). Frames count from 1, the first frame polled. '#' starts a comment line.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -46,8 +47,18 @@ public sealed class ScriptedInput : IInputSource
                     string text = Unescape(parts[2], where);
                     s.At(at, f => f.AddText(text));
                     break;
+                case "click":
+                    var xy = parts[2].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (xy.Length != 2
+                        || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                        throw new FormatException($"{where}: a click needs two numbers, X and Y, got \"{parts[2]}\"");
+                    var at2 = new Vector2(x, y);
+                    s.At(at, f => { f.mousePosition = at2; f.SetMouseButton(0, true); });
+                    s.At(at + 1, f => { f.mousePosition = at2; f.SetMouseButton(0, false); });
+                    break;
                 default:
-                    throw new FormatException($"{where}: unknown event \"{parts[1]}\" (key, down, up or type)");
+                    throw new FormatException($"{where}: unknown event \"{parts[1]}\" (key, down, up, type or click)");
             }
         }
         return s;

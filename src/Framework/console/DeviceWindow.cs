@@ -25,13 +25,16 @@ public sealed partial class ConsoleController
         private static void ProfilerInformation(Dictionary<string, object?> m)
         {
             var gc = GC.GetGCMemoryInfo();
-            m["Mono Used Size"] = GetByteSizeText(GC.GetTotalMemory(false));
-            m["Mono Heap Size"] = GetByteSizeText(gc.HeapSizeBytes);
-            m["Used Heap Size"] = GetByteSizeText(GC.GetTotalMemory(false));
+            long used = GC.GetTotalMemory(false);
+            // Before the first collection the collector reports no heap yet; what is in use is in it.
+            long heap = Math.Max(gc.HeapSizeBytes, used);
+            m["Mono Used Size"] = GetByteSizeText(used);
+            m["Mono Heap Size"] = GetByteSizeText(heap);
+            m["Used Heap Size"] = GetByteSizeText(used);
             m["Temp Allocator Size"] = Unavailable;
             m["Total Allocated Memory"] = GetByteSizeText(GC.GetTotalAllocatedBytes());
             m["Total Reserved Memory"] = GetByteSizeText(Environment.WorkingSet);
-            m["Total Unused Reserved Memory"] = GetByteSizeText(Math.Max(0L, Environment.WorkingSet - gc.HeapSizeBytes));
+            m["Total Unused Reserved Memory"] = GetByteSizeText(Math.Max(0L, Environment.WorkingSet - heap));
             m["Allocated Memory For Graphics Driver"] = Unavailable;
             m["Supported"] = false;
             m["Enabled"] = false;

@@ -14,6 +14,13 @@ public class ScriptedInputTests
             seen.Add($"{Engine.Input.GetKeyDown(KeyCode.BackQuote)}/{Engine.Input.GetKey(KeyCode.BackQuote)}/{Engine.Input.inputString}/{Engine.Input.GetKey(KeyCode.LeftShift)}");
         }
         Assert.Equal(new[] { "False/False//False", "True/True//False", "False/False/a\nb\\/True", "False/False//True", "False/False//False" }, seen);
+
+        var c = ScriptedInput.Parse("1 click 12.5 40");
+        Engine.Input.NextFrame(c);
+        Assert.True(Engine.Input.GetMouseButtonDown(0));
+        Assert.Equal(new Vector3(12.5f, 40f, 0f), Engine.Input.mousePosition);
+        Engine.Input.NextFrame(c);
+        Assert.True(Engine.Input.GetMouseButtonUp(0));
     }
 
     [Theory]
@@ -24,6 +31,7 @@ public class ScriptedInputTests
     [InlineData("3 type a\\", "lone backslash")]
     [InlineData("3 type \\q", "unknown escape \\q")]
     [InlineData("3 key", "expected")]
+    [InlineData("3 click 10", "two numbers")]
     public void ABadLineIsNamedWithItsNumber(string script, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse(script, "in.txt"));

@@ -179,6 +179,11 @@ public class ConsoleViewTests : IDisposable
         Assert.Equal(new[] { "User Information", "Extra" }, custom.Sections.Select(s => s.title));
         Assert.Equal(2, v.DeviceList.NumItems);
         Assert.Equal("level:2\n", custom.Sections[0].ToString());
+        Frame();
+        var rows = v.DeviceList.scrollRect!.content!;
+        var titles = rows.gameObject.GetComponentsInChildren<Button>().Where(b => b.gameObject.name == "Button")
+            .Select(b => (b.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text, b.GetComponent<Image>()!.color)).ToList();
+        Assert.Equal(new[] { ("User Information", ConsoleWidgetCreator.ExpandedColor), ("Extra", ConsoleWidgetCreator.ShowyColor) }, titles);
         Assert.False(v.LogList.gameObject.activeSelf);
         v.UserButton.onClick.Invoke();
         Assert.Equal(ConsoleController.WindowType.Log, ctrl.FocusWindow);
@@ -206,6 +211,24 @@ public class ConsoleViewTests : IDisposable
         Assert.True(device.Sections[6].expanded);
         Assert.Equal(ConsoleWidgetCreator.ToggleColor, v.DeviceButton.targetGraphic!.color);
         Assert.Equal(ConsoleWidgetCreator.DarkColor, v.UserButton.targetGraphic!.color);
+    }
+
+    [Fact]
+    public void ARefreshedSectionKeepsItsTitleRow()
+    {
+        var v = Open();
+        var custom = (ConsoleController.CustomWindow)ctrl.GetCustomDisplay();
+        custom.SetUserInfoRefreshInterval(0.05f);
+        int n = 0;
+        custom.AddUserInfo(m => m["n"] = ++n);
+        v.UserButton.onClick.Invoke();
+        for (int i = 0; i < 12; i++) Frame();
+        Assert.True(n > 2, "the section was not refreshed");
+        var rows = v.DeviceList.scrollRect!.content!;
+        // The list hides its spare rows by scaling them to nothing; the canvas neither draws nor hits those.
+        var shown = rows.transform.Cast<Transform>().Where(t => t.localScale.x != 0f)
+            .Select(t => t.Find("Button")!.Find("Text")!.gameObject.GetComponent<Text>()!.text).ToList();
+        Assert.Equal(new[] { "User Information" }, shown);
     }
 
     [Fact]
