@@ -232,6 +232,30 @@ public class ConsoleViewTests : IDisposable
     }
 
     [Fact]
+    public void DraggingTheResizeHandleDownGrowsThePanelAndSnapsToTheFullHeight()
+    {
+        var input = new HeadlessInput(world.Loop);
+        var v = Open();
+        var handle = R(v.ResizeButton).center;
+        input.MoveMouse(handle).MouseDown();
+        Frame();
+        // Past the drag threshold first, then 100 pixels more.
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveMouse(handle - new Vector2(0f, 20f * i));
+            Frame();
+        }
+        Assert.Equal(375f + 120f, v.PanelRect.rect.height, 1);
+        // Within 20 of the canvas height the next move snaps to it.
+        v.PanelRect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, 735f);
+        input.MoveMouse(handle - new Vector2(0f, 125f));
+        Frame();
+        Assert.Equal(750f, v.PanelRect.rect.height, 1);
+        input.MouseUp();
+        Frame();
+    }
+
+    [Fact]
     public void HidingKeepsTheFpsTextButTakesThePanelAndTheTouchesAway()
     {
         var v = Open();
