@@ -14,6 +14,8 @@ Engine.Application = {}
 
 Core = {}
 
+Core.Log = {}
+
 Core.FS = {}
 
 Core.Net = {}
@@ -108,6 +110,14 @@ function System.Comparison_Core_Map_MapNode(func, self) end
 ---@return System.Action_System_Collections_Generic_Dictionary_Engine_Material_Engine_Material
 function System.Action_System_Collections_Generic_Dictionary_Engine_Material_Engine_Material(func, self) end
 
+---@alias System.Action_System_Collections_Generic_Dictionary_string_object fun(obj: System.Collections.Generic.Dictionary_string_object)
+
+---Makes a System.Action_System_Collections_Generic_Dictionary_string_object from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_System_Collections_Generic_Dictionary_string_object
+function System.Action_System_Collections_Generic_Dictionary_string_object(func, self) end
+
 ---@alias System.Predicate_int fun(obj: integer): boolean
 
 ---Makes a System.Predicate_int from a Lua function; with `self`, the function gets it first.
@@ -185,6 +195,27 @@ function System.Collections.Generic.Dictionary_string_float:ContainsValue(value)
 function System.Collections.Generic.Dictionary_string_float:TryGetValue(key) end
 
 function System.Collections.Generic.Dictionary_string_float:Clear() end
+
+---@class System.Collections.Generic.Dictionary_string_object
+---@field Count integer read-only
+System.Collections.Generic.Dictionary_string_object = {}
+
+---@return System.Collections.Generic.Dictionary_string_object
+function System.Collections.Generic.Dictionary_string_object.New() end
+
+---@param key string
+---@param value any
+function System.Collections.Generic.Dictionary_string_object:Add(key, value) end
+
+---@param key string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_object:Remove(key) end
+
+---@param key string
+---@return boolean
+function System.Collections.Generic.Dictionary_string_object:ContainsKey(key) end
+
+function System.Collections.Generic.Dictionary_string_object:Clear() end
 
 ---@class System.Collections.Generic.KeyValuePair_string_float
 ---@field Key string read-only
@@ -779,6 +810,20 @@ function Core.LuaConsole.AddCommand(command, annotate, luaFunction, luaTable, js
 ---@param luaTable table
 function Core.LuaConsole.RemoveCommand(command, luaFunction, luaTable) end
 
+---@class Core.Log.ConsoleItemInfo
+---@field title string
+---@field expanded boolean
+---@field refreshInterval number
+---@field Text string read-only
+Core.Log.ConsoleItemInfo = {}
+
+---@param title string
+---@param actionInfo System.Action_System_Collections_Generic_Dictionary_string_object
+---@param expanded boolean
+---@param refreshInterval number
+---@return Core.Log.ConsoleItemInfo
+function Core.Log.ConsoleItemInfo.New(title, actionInfo, expanded, refreshInterval) end
+
 ---@class Core.LuaHttpUtil : Core.HttpUtil
 Core.LuaHttpUtil = {}
 
@@ -1239,6 +1284,15 @@ function Core.Console.RemoveInstanceCommands(instance) end
 ---@overload fun()
 ---@param type any
 function Core.Console.RemoveStaticCommands(type) end
+
+---@param action System.Action_System_Collections_Generic_Dictionary_string_object
+function Core.Console.AddUserInfo(action) end
+
+---@param action System.Action_System_Collections_Generic_Dictionary_string_object
+function Core.Console.RemoveUserInfo(action) end
+
+---@param info Core.Log.ConsoleItemInfo
+function Core.Console.AddCustomItem(info) end
 
 ---@class Core.HttpUtil
 Core.HttpUtil = {}

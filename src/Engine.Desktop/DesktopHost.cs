@@ -14,6 +14,9 @@ public sealed class DesktopOptions
 
     /// <summary>Skip the audio device (sound then runs on the null backend).</summary>
     public bool noAudio { get; set; }
+
+    /// <summary>Polled after the window's own input each frame, so its events add to what the user does.</summary>
+    public IInputSource? extraInput { get; set; }
 }
 
 /// <summary>The window could not be opened; the message is one line for the user.</summary>
@@ -154,7 +157,26 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
         }
     }
 
-    void IFrameHooks.BeforeFrame() => Input.NextFrame(input);
+    void IFrameHooks.BeforeFrame() => Input.NextFrame(options.extraInput is null ? input : combined ??= new CombinedInput(input, options.extraInput));
+
+    private CombinedInput? combined;
+
+    private sealed class CombinedInput : IInputSource
+    {
+        private readonly IInputSource first, second;
+
+        public CombinedInput(IInputSource first, IInputSource second)
+        {
+            this.first = first;
+            this.second = second;
+        }
+
+        public void Poll(InputFrame frame)
+        {
+            first.Poll(frame);
+            second.Poll(frame);
+        }
+    }
 
     void IFrameHooks.AfterFrame()
     {

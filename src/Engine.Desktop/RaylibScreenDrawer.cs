@@ -53,7 +53,11 @@ internal sealed class RaylibScreenDrawer : ScreenDrawerBase
         {
             int n = Math.Min(ChunkVertices, indices.Length - start);
             Rlgl.CheckRenderBatchLimit(n);
-            // Begin resets the texture when the batch's draw mode changes, so the texture comes after it.
+            // Begin resets the texture when the batch's draw mode changes, so the texture comes after it. A new
+            // texture opens a new draw that keeps a stale mode (quads after a flush, which would pair our corners
+            // into wrong quads), so Begin runs again to set the mode, and the texture once more.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(tex.Id);
             for (int i = start; i < start + n; i++)

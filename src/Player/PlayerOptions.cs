@@ -5,7 +5,7 @@ namespace Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--lua-heap-limit MIB]";
+        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--lua-heap-limit MIB] [--input FILE]";
 
     /// <summary>What --help prints: the usage line, then one line per flag (the README's table says the same).</summary>
     public const string Help = Usage + "\n" +
@@ -17,6 +17,7 @@ public sealed class PlayerOptions
         "  --dev              development mode: the loose Lua sources and assets under DIR/Assets instead of the built\n" +
         "                     bundles, the \"DEBUG\" logger, logs under ./Logs\n" +
         "  --lua-heap-limit MIB  cap the Lua heap (default 1024, 0 for none); past it one FATAL line and an orderly quit, exit 1\n" +
+        "  --input FILE       scripted input by frame: \"FRAME key|down|up NAME\", \"FRAME type TEXT\", \"FRAME click X Y\"\n" +
         "  -h, --help         this text\n" +
         "Closing the window, Ctrl-C and SIGTERM quit in order (the scripts' \"onApplicationQuit\", preferences saved).";
 
@@ -27,6 +28,9 @@ public sealed class PlayerOptions
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Dev { get; private set; }
+
+    /// <summary>A file of input events by frame (see <see cref="Engine.ScriptedInput"/>), for unattended runs.</summary>
+    public string? InputScript { get; private set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Lua heap limit in MiB; 0 for none; null keeps the host's default.</summary>
     public long? LuaHeapLimitMiB { get; private set; }
@@ -49,6 +53,7 @@ public sealed class PlayerOptions
                     o.Frames = n;
                     break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
+                case "--input": o.InputScript = Path.GetFullPath(Next()); break;
                 case "--size":
                     var parts = Next().Split('x', 'X');
                     if (parts.Length != 2

@@ -57,6 +57,20 @@ public static class Program
         if (options.Dev) AssetManager.SetAssetLoaderFunc(EditorAssetLoader.For);
         if (options.LuaHeapLimitMiB is long mib) Core.Lua.ToLuaManager.HeapLimit = mib << 20;
 
+        ScriptedInput? scripted = null;
+        if (options.InputScript is not null)
+        {
+            try
+            {
+                scripted = ScriptedInput.Parse(File.ReadAllText(options.InputScript), options.InputScript);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"player: {e.Message}");
+                return 2;
+            }
+        }
+
         var loop = new EngineLoop(new SystemClock());
         // "await" in game code resumes on the main thread, inside the frame.
         EngineSynchronizationContext.Install();
@@ -72,6 +86,7 @@ public static class Program
                     width = options.Width,
                     height = options.Height,
                     screenshotPath = options.Screenshot,
+                    extraInput = scripted,
                 });
             }
             catch (DisplayUnavailableException e)
@@ -80,6 +95,9 @@ public static class Program
                 return 1;
             }
         }
+
+        // With a window the console is drawn; headless it keeps working unseen.
+        if (window is not null) Core.Console.CreateHost = Core.Log.ConsoleController.WithView;
 
         // Ctrl-C and SIGTERM quit like the close button: in order, then exit.
         using var signals = new QuitSignals();
@@ -93,6 +111,7 @@ public static class Program
         string? screenshotError = null;
         if (window is null)
         {
+            if (scripted is not null) loop.AddHooks(new ScriptedFrames(scripted));
             var host = new HeadlessHost(loop);
             frames = host.Run(options.Frames, pace: true);
         }
@@ -163,6 +182,18 @@ public sealed class StartupCheck : IFrameHooks, IDisposable
     }
 
     public void Dispose() => loop.RemoveHooks(this);
+}
+
+/// <summary>Feeds an input script to a run without a window.</summary>
+internal sealed class ScriptedFrames : IFrameHooks
+{
+    private readonly ScriptedInput input;
+
+    public ScriptedFrames(ScriptedInput input) => this.input = input;
+
+    public void BeforeFrame() => Input.NextFrame(input);
+
+    public void AfterFrame() { }
 }
 
 /// <summary>What the boot scene holds: the one scene object carrying the entry component.</summary>

@@ -116,3 +116,60 @@ public static partial class Resources
         return true;
     }
 }
+
+public static partial class Resources
+{
+    /// <summary>
+    /// Every sprite of a resource folder (PNG or JPEG files, not its sub-folders), named after its file, in ordinal
+    /// order. A text file "NAME.border" beside a picture holds its nine-slice borders in pixels: left bottom right top.
+    /// </summary>
+    public static Sprite[] LoadAllSprites(string folder)
+    {
+        if (!IsSafe(folder + "/x")) return Array.Empty<Sprite>();
+        string dir = Path.Combine(Root, folder.Replace('\\', '/'));
+        if (!Directory.Exists(dir)) return Array.Empty<Sprite>();
+        var files = Directory.EnumerateFiles(dir)
+            .Where(f => imageExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
+            .ToList();
+        files.Sort(string.CompareOrdinal);
+        var list = new List<Sprite>();
+        foreach (var file in files)
+        {
+            var tex = new Texture2D(4, 4);
+            if (!tex.LoadImage(File.ReadAllBytes(file)))
+            {
+                EngineObject.DestroyImmediate(tex);
+                continue;
+            }
+            string name = Path.GetFileNameWithoutExtension(file);
+            tex.name = name;
+            var border = ReadBorder(Path.Combine(dir, name + ".border"), tex);
+            var s = Sprite.Create(tex, new Rect(0f, 0f, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect, border);
+            s.name = name;
+            list.Add(s);
+        }
+        return list.ToArray();
+    }
+
+    public static T[] LoadAll<T>(string folder) where T : EngineObject
+    {
+        if (typeof(T) == typeof(Sprite)) return (T[])(object)LoadAllSprites(folder);
+        throw new NotSupportedException($"Resources.LoadAll reads sprites only, not {typeof(T).Name}.");
+    }
+
+    private static Vector4 ReadBorder(string file, Texture2D tex)
+    {
+        if (!File.Exists(file)) return Vector4.zero;
+        var parts = File.ReadAllText(file).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 4) throw new InvalidDataException($"{file}: four border sizes are expected (left bottom right top).");
+        var v = new float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v[i]) || v[i] < 0f)
+                throw new InvalidDataException($"{file}: \"{parts[i]}\" is not a border size.");
+        }
+        if (v[0] + v[2] > tex.width || v[1] + v[3] > tex.height)
+            throw new InvalidDataException($"{file}: the borders are larger than the {tex.width}x{tex.height} picture.");
+        return new Vector4(v[0], v[1], v[2], v[3]);
+    }
+}

@@ -14,6 +14,29 @@ public static class SystemInfo
     /// <summary>Memory available to the process, in megabytes.</summary>
     public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
+    private static int? frequency;
+
+    /// <summary>Processor clock in MHz as the system reports it (Linux: /proc/cpuinfo); 0 when it reports none.</summary>
+    public static int processorFrequency => frequency ??= ReadFrequency();
+
+    private static int ReadFrequency()
+    {
+        try
+        {
+            if (!File.Exists("/proc/cpuinfo")) return 0;
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+            {
+                if (!line.StartsWith("cpu MHz", StringComparison.Ordinal)) continue;
+                int colon = line.IndexOf(':');
+                if (colon > 0 && double.TryParse(line[(colon + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double mhz))
+                    return (int)Math.Round(mhz);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
     public static string deviceModel => "PC";
     public static string deviceName => Environment.MachineName;
     public static DeviceType deviceType => DeviceType.Desktop;

@@ -109,12 +109,14 @@ public sealed class Canvas : MonoBehaviour
         ArgumentNullException.ThrowIfNull(d);
         ForceUpdate();
         float s = rootCanvas.scaleFactor;
-        DrawNode(d, transform, s, Screen.height);
+        DrawNode(d, transform, s, Screen.height, 1f);
     }
 
     /// <summary>Runs the layout pass and rebuilds the meshes of every active graphic.</summary>
     public void ForceUpdate()
     {
+        CanvasScaler.Apply(this);
+        LayoutGroup.LayoutAll(transform);
         rectTransform.ForceUpdateRectTransforms();
         rebuildList.Clear();
         CollectGraphics(rebuildList, null);
@@ -122,10 +124,13 @@ public sealed class Canvas : MonoBehaviour
         rebuildList.Clear();
     }
 
-    private static void DrawNode(IScreenDrawer d, Transform t, float scale, float screenHeight)
+    private static void DrawNode(IScreenDrawer d, Transform t, float scale, float screenHeight, float alpha)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || IsFlattened(t)) return;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && IsAlive(group) && group.enabled) alpha *= group.alpha;
+        if (alpha <= 0f) return;
         var mask = go.GetComponent<RectMask2D>();
         bool clip = mask is not null && IsAlive(mask) && mask.isActiveAndEnabled;
         if (clip) d.PushClip(ToScreen(mask!.rectTransform.canvasRect, scale, screenHeight));
@@ -133,8 +138,8 @@ public sealed class Canvas : MonoBehaviour
         {
             var g = go.GetComponent<Graphic>();
             if (g is not null && IsAlive(g) && g.isActiveAndEnabled)
-                g.canvasRenderer.Submit(d, g.rectTransform.canvasPivot, scale, screenHeight);
-            foreach (Transform child in t) DrawNode(d, child, scale, screenHeight);
+                g.DrawOnScreen(d, scale, screenHeight, alpha);
+            foreach (Transform child in t) DrawNode(d, child, scale, screenHeight, alpha);
         }
         finally
         {
@@ -152,10 +157,17 @@ public sealed class Canvas : MonoBehaviour
         Collect(transform, into, clips, null);
     }
 
+    /// <summary>Scaled to nothing on an axis: neither drawn nor hit (pools hide rows this way).</summary>
+    private static bool IsFlattened(Transform t)
+    {
+        var s = t.localScale;
+        return s.x == 0f || s.y == 0f;
+    }
+
     private static void Collect(Transform t, List<Graphic> into, List<Rect?>? clips, Rect? clip)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || IsFlattened(t)) return;
         var mask = go.GetComponent<RectMask2D>();
         if (mask is not null && IsAlive(mask) && mask.isActiveAndEnabled) clip = Intersect(clip, mask.rectTransform.canvasRect);
         var g = go.GetComponent<Graphic>();

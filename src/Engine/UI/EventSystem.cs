@@ -8,6 +8,7 @@ public interface IInitializePotentialDragHandler : IEventSystemHandler { void On
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 
 /// <summary>One pointer's state as the handlers see it. Positions are screen pixels from the bottom-left corner.</summary>
 public sealed class PointerEventData
@@ -15,6 +16,8 @@ public sealed class PointerEventData
     public int pointerId { get; internal set; }
     public Vector2 position { get; internal set; }
     public Vector2 delta { get; internal set; }
+    /// <summary>Wheel notches this frame; positive y is away from the user.</summary>
+    public Vector2 scrollDelta { get; internal set; }
     public Vector2 pressPosition { get; internal set; }
     /// <summary>The graphic first hit at the press.</summary>
     public GameObject? pointerEnter { get; internal set; }
@@ -77,6 +80,8 @@ public sealed class EventSystem : MonoBehaviour
 
     protected override void Update()
     {
+        var wheel = Input.mouseScrollDelta;
+        if (wheel != Vector2.zero) Scroll(wheel);
         if (Input.touchCount == 0)
         {
             // A touch can vanish without an end (focus lost): finish what it started.
@@ -124,7 +129,7 @@ public sealed class EventSystem : MonoBehaviour
             for (int i = graphics.Count - 1; i >= 0; i--)
             {
                 var g = graphics[i];
-                if (!g.raycastTarget) continue;
+                if (!g.raycastTarget || !CanvasGroup.AllowsRaycast(g.gameObject)) continue;
                 if (clips[i] is Rect clip && !clip.Contains(p)) continue;
                 if (!g.Raycast(p)) continue;
                 hitCanvas = c;
@@ -132,6 +137,15 @@ public sealed class EventSystem : MonoBehaviour
             }
         }
         return null;
+    }
+
+    private void Scroll(Vector2 wheel)
+    {
+        var at = (Vector2)Input.mousePosition;
+        var hit = RaycastTopmost(at, out var canvas);
+        if (hit is null) return;
+        var e = new PointerEventData { position = at, scrollDelta = wheel, pointerEnter = hit.gameObject, canvas = canvas };
+        Execute<IScrollHandler>(hit.gameObject, e, static (h, d) => h.OnScroll(d));
     }
 
     private void Press(Touch t)

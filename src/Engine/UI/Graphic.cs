@@ -31,9 +31,9 @@ public sealed class CanvasRenderer : Component
     }
 
     /// <summary>Draws the mesh with its pivot at <paramref name="canvasPivot"/> (canvas units, y up).</summary>
-    internal void Submit(IScreenDrawer d, Vector2 canvasPivot, float scale, float screenHeight)
+    internal void Submit(IScreenDrawer d, Vector2 canvasPivot, float scale, float screenHeight, float alpha = 1f)
     {
-        if (cull || verts.Count == 0 || indices.Count < 3) return;
+        if (cull || verts.Count == 0 || indices.Count < 3 || alpha <= 0f) return;
         if (screen.Length < verts.Count) screen = new ScreenVertex[verts.Count];
         if (screenIndices.Length < indices.Count) screenIndices = new int[indices.Count];
         for (int i = 0; i < verts.Count; i++)
@@ -41,7 +41,9 @@ public sealed class CanvasRenderer : Component
             var v = verts[i];
             float x = (canvasPivot.x + v.position.x) * scale;
             float y = screenHeight - (canvasPivot.y + v.position.y) * scale;
-            screen[i] = new ScreenVertex(new Vector2(x, y), new Vector2(v.uv0.x, v.uv0.y), v.color);
+            var c = v.color;
+            if (alpha < 1f) c.a = (byte)(c.a * alpha + 0.5f);
+            screen[i] = new ScreenVertex(new Vector2(x, y), new Vector2(v.uv0.x, v.uv0.y), c);
         }
         indices.CopyTo(screenIndices);
         var t = texture;
@@ -123,6 +125,18 @@ public abstract class Graphic : MonoBehaviour
     }
 
     public virtual bool raycastTarget { get => m_RaycastTarget; set => m_RaycastTarget = value; }
+
+    private Color m_Tint = Color.white;
+
+    /// <summary>A control's state tint, multiplied into <see cref="color"/> when the mesh is built.</summary>
+    public Color tintColor
+    {
+        get => m_Tint;
+        set { if (SetValue(ref m_Tint, value)) SetVerticesDirty(); }
+    }
+
+    /// <summary>The colour the mesh is built with: <see cref="color"/> times the state tint.</summary>
+    protected Color drawColor => m_Tint == Color.white ? color : color * m_Tint;
 
     public RectTransform rectTransform
         => rectTransformCache is not null && IsAlive(rectTransformCache) ? rectTransformCache : rectTransformCache = RectTransform.Of(gameObject);
@@ -213,7 +227,7 @@ public abstract class Graphic : MonoBehaviour
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         var r = GetPixelAdjustedRect();
-        Color32 c = color;
+        Color32 c = drawColor;
         vh.Clear();
         vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector4(0f, 0f, 0f, 0f));
         vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector4(0f, 1f, 0f, 0f));
@@ -235,6 +249,10 @@ public abstract class Graphic : MonoBehaviour
         float x1 = MathF.Round((p.x + r.xMax) * s) / s - p.x, y1 = MathF.Round((p.y + r.yMax) * s) / s - p.y;
         return Rect.MinMaxRect(x0, y0, x1, y1);
     }
+
+    /// <summary>Puts the built graphic on screen; <paramref name="alpha"/> is the canvas groups' fade above it.</summary>
+    internal virtual void DrawOnScreen(IScreenDrawer d, float scale, float screenHeight, float alpha)
+        => canvasRenderer.Submit(d, rectTransform.canvasPivot, scale, screenHeight, alpha);
 
     /// <summary>Whether a canvas-space point hits this graphic.</summary>
     public virtual bool Raycast(Vector2 canvasPoint) => rectTransform.canvasRect.Contains(canvasPoint);

@@ -23,7 +23,7 @@ public sealed class ScrollRectEvent
 /// Moves its <see cref="content"/> inside its <see cref="viewport"/> by dragging, keeps it in bounds (elastic or clamped)
 /// and lets it glide on after a release. Runs on unscaled time, so it scrolls while the game is paused.
 /// </summary>
-public sealed class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
@@ -57,6 +57,26 @@ public sealed class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler,
     public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = value; }
     public Vector2 velocity { get => velocityValue; set => velocityValue = value; }
     public ScrollRectEvent onValueChanged { get; } = new();
+
+    /// <summary>Canvas units moved per wheel notch.</summary>
+    public float scrollSensitivity { get; set; } = 30f;
+    public Scrollbar? horizontalScrollbar { get; set; }
+    public Scrollbar? verticalScrollbar { get; set; }
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        var c = content;
+        if (!isActiveAndEnabled || c is null) return;
+        var d = eventData.scrollDelta;
+        // A vertical-only view scrolls with either wheel axis; a horizontal-only one too.
+        if (m_Vertical && !m_Horizontal) { if (MathF.Abs(d.x) > MathF.Abs(d.y)) d.y = d.x; d.x = 0f; }
+        if (m_Horizontal && !m_Vertical) { if (MathF.Abs(d.y) > MathF.Abs(d.x)) d.x = d.y; d.y = 0f; }
+        // Wheel up shows what is above: the content moves down.
+        var position = c.anchoredPosition + new Vector2(-d.x, -d.y) * scrollSensitivity;
+        if (m_MovementType != MovementType.Unrestricted) position += CalculateOffset(position - c.anchoredPosition);
+        velocityValue = Vector2.zero;
+        c.anchoredPosition = position;
+    }
 
     public bool isDragging => draggingNow;
 
@@ -135,6 +155,18 @@ public sealed class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler,
 
     private static float RubberDelta(float overStretching, float viewSize)
         => viewSize <= 0f ? 0f : (1f - 1f / (MathF.Abs(overStretching) * 0.55f / viewSize + 1f)) * viewSize * MathF.Sign(overStretching);
+
+    private void UpdateScrollbar(Scrollbar? bar, int axis, Rect cr, Rect vr)
+    {
+        if (bar is null || !IsAlive(bar)) return;
+        float cs = axis == 0 ? cr.width : cr.height, vs = axis == 0 ? vr.width : vr.height;
+        bar.size = cs <= 0f ? 1f : Math.Clamp(vs / cs, 0f, 1f);
+        bar.SetValueWithoutNotify(Math.Clamp(GetNormalized(axis), 0f, 1f));
+        bar.owner = this;
+        bar.ownerAxis = axis;
+    }
+
+    internal void SetFromScrollbar(int axis, float value) => SetNormalizedPosition(value, axis);
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => velocityValue = Vector2.zero;
 
@@ -215,6 +247,8 @@ public sealed class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler,
         }
         var cr = c.canvasRect;
         var vr = viewport.canvasRect;
+        UpdateScrollbar(horizontalScrollbar, 0, cr, vr);
+        UpdateScrollbar(verticalScrollbar, 1, cr, vr);
         if (!seenOnce || c.anchoredPosition != prevPosition || cr != prevContentRect || vr != prevViewRect)
         {
             bool first = !seenOnce;

@@ -118,8 +118,23 @@ public sealed class CommandLine
     {
         Text = text ?? string.Empty;
         Caret = Text.Length;
+        TextReplaced?.Invoke(Text);
         OnInputSuggestCommand(Text);
     }
+
+    /// <summary>Raised when the line replaces its own text (history, Tab, a run command), for an input field to show it.</summary>
+    public event Action<string>? TextReplaced;
+
+    /// <summary>An input field's text changed by typing.</summary>
+    public void OnInputChanged(string text)
+    {
+        Text = text ?? string.Empty;
+        Caret = Text.Length;
+        OnInputSuggestCommand(Text);
+    }
+
+    /// <summary>An input field's check of each character before it goes in.</summary>
+    public char Validate(string text, int charIndex, char addedChar) => OnValidateCommand(text, charIndex, addedChar);
 
     /// <summary>"help": every command with its description, in registry order.</summary>
     public void LogCommands()

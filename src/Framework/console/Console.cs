@@ -141,4 +141,10 @@ public class Console
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void RemoveStaticCommands() => GetCommand()?.RemoveStaticCommands(Assembly.GetCallingAssembly());
+
+    public static void AddUserInfo(Action<Dictionary<string, object?>> action) => ctrl?.GetCustomDisplay().AddUserInfo(action);
+
+    public static void RemoveUserInfo(Action<Dictionary<string, object?>> action) => ctrl?.GetCustomDisplay().RemoveUserInfo(action);
+
+    public static void AddCustomItem(ConsoleItemInfo info) => ctrl?.GetCustomDisplay().AddCustomItem(info);
 }

@@ -8,5 +8,10 @@ using Core;
     "AddInstanceCommand", "AddInstanceCommands", "AddStaticCommand", "AddStaticCommands",
     "RemoveCommand(string,Action)", "RemoveCommand(string,Delegate)",
     "RemoveInstanceCommand", "RemoveStaticCommand", "RemoveInstanceCommands", "RemoveStaticCommands",
+    "AddUserInfo", "RemoveUserInfo", "AddCustomItem",
     "New", "__tostring", "IsEnable", "Visible", "SwitchEvent")]
 [assembly: Core.Lua.LuaClass(typeof(LuaConsole), "AddCommand", "RemoveCommand", "New", "__tostring")]
+[assembly: Core.Lua.LuaClass(typeof(Core.Log.ConsoleItemInfo), "New", "__tostring", "title", "expanded", "refreshInterval", "Text")]
+[assembly: Core.Lua.LuaClass(typeof(Dictionary<string, object>),
+    "Add", "Remove(string)", "ContainsKey", "Clear", "New()", "__tostring", "Count")]
+[assembly: Core.Lua.LuaCallback(typeof(Action<Dictionary<string, object>>))]

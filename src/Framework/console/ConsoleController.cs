@@ -5,9 +5,9 @@ namespace Core.Log;
 /// <summary>
 /// The running developer console: captures every engine log line from any thread, shows and hides the panel,
 /// drives the focused window and the FPS counter once per late frame, and owns the command line.
-/// The overlay view that draws this state is not attached yet, so the facade still runs the headless console.
+/// Made <see cref="WithView"/>, it builds the overlay at <see cref="Start"/>; without, it is the same console unseen.
 /// </summary>
-public sealed class ConsoleController : IConsoleHost
+public sealed partial class ConsoleController : IConsoleHost
 {
     public enum WindowType
     {
@@ -32,14 +32,33 @@ public sealed class ConsoleController : IConsoleHost
     private float elapseTime;
     private readonly Application.LogCallback capture;
 
-    public ConsoleController(int maxLogNum)
+    private readonly bool withView;
+    private readonly Dictionary<int, BaseWindow> windowMap = new();
+    private readonly CustomWindow customWindow = new();
+
+    public ConsoleController(int maxLogNum) : this(maxLogNum, false) { }
+
+    private ConsoleController(int maxLogNum, bool withView)
     {
+        this.withView = withView;
         Log = new ConsoleLog(maxLogNum);
+        windowMap[(int)WindowType.Log] = new LogWindow(Log);
+        windowMap[(int)WindowType.Device] = new DeviceWindow();
+        windowMap[(int)WindowType.Custom] = customWindow;
         commander = new Commander(Log.SystemPrint);
         CommandLine = new CommandLine(commander, Log.SystemPrint);
         capture = OnThreadReceivedLog;
         Application.logMessageReceivedThreaded += capture;
     }
+
+    /// <summary>A console that builds its overlay on screen when started.</summary>
+    public static ConsoleController WithView(int maxLogNum) => new(maxLogNum, true);
+
+    public ConsoleView? view { get; private set; }
+
+    public IItemInfoDisplayable GetCustomDisplay() => customWindow;
+
+    public BaseWindow GetWindow(WindowType w) => windowMap[(int)w];
 
     public Commander commander { get; }
 
@@ -79,7 +98,11 @@ public sealed class ConsoleController : IConsoleHost
         }
     }
 
-    public void SetUserInfoRefreshInterval(float interval) => UserInfoRefreshInterval = interval;
+    public void SetUserInfoRefreshInterval(float interval)
+    {
+        UserInfoRefreshInterval = interval;
+        customWindow.SetUserInfoRefreshInterval(interval);
+    }
 
     public void Start()
     {
@@ -87,8 +110,105 @@ public sealed class ConsoleController : IConsoleHost
         started = true;
         visible = true;
         trigger ??= new DefaultSwitchTrigger();
+        if (withView)
+        {
+            CreateView();
+            foreach (var w in windowMap.Values)
+            {
+                w.Start(view!);
+                w.OnDisable();
+            }
+        }
         SetFocusView(WindowType.Log);
         SetVisible(false);
+    }
+
+    private void CreateView()
+    {
+        var v = new ConsoleView();
+        v.Initial();
+        view = v;
+        v.ResizeButton.gameObject.AddComponent<ConsoleDragHandler>().onDrag = OnDragResizeView;
+        v.CloseButton.onClick.AddListener(Close);
+        v.DeviceButton.onClick.AddListener(ToggleDeviceWindow);
+        v.UserButton.onClick.AddListener(ToggleUserWindow);
+        var list = v.SuggestList;
+        list.SetProvider(new WidgetProvider());
+        list.itemPath = "SuggestItem";
+        list.SizeHandler = OnSuggestItemSize;
+        list.RenderHandler = OnSuggestItemRender;
+        list.gameObject.SetActive(false);
+        var input = v.CommandInput;
+        input.onValidateInput = CommandLine.Validate;
+        input.onValueChanged.AddListener(CommandLine.OnInputChanged);
+        input.onEndEdit.AddListener(CommandLine.OnEndCommand);
+        CommandLine.TextReplaced += t =>
+        {
+            input.text = t;
+            if (t.Length > 0) input.caretPosition = t.Length;
+        };
+        CommandLine.SuggestionsChanged += UpdateSuggestCommandView;
+    }
+
+    private void UpdateSuggestCommandView()
+    {
+        var v = view;
+        if (v is null) return;
+        var list = v.SuggestList;
+        if (list.gameObject.activeSelf != CommandLine.SuggestionsShown) list.gameObject.SetActive(CommandLine.SuggestionsShown);
+        list.NumItems = CommandLine.Suggestions.Count;
+        list.RefreshAllSize();
+        list.RefreshAllRender();
+    }
+
+    private Vector2 OnSuggestItemSize(int index, GameObject row)
+    {
+        var t = row.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!;
+        float width = view!.SuggestList.scrollRect!.viewport.rect.width;
+        t.rectTransform.sizeDelta = new Vector2(width, t.rectTransform.sizeDelta.y);
+        t.text = CommandLine.GetRendererSuggestString(index);
+        var rt = Engine.UI.RectTransform.Of(row);
+        var size = new Vector2(t.preferredWidth + 20f, t.preferredHeight + 20f);
+        rt.sizeDelta = size;
+        return size;
+    }
+
+    private void OnSuggestItemRender(int index, GameObject row)
+    {
+        if (index >= CommandLine.Suggestions.Count) return;
+        var b = row.GetComponent<Engine.UI.Button>()!;
+        b.onClick.RemoveAllListeners();
+        int i = index;
+        b.onClick.AddListener(() =>
+        {
+            view?.CommandInput.ActivateInputField();
+            CommandLine.OnClickSetCommandText(i);
+        });
+        row.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!.text = CommandLine.GetRendererSuggestString(index);
+    }
+
+    private void OnDragResizeView(Engine.UI.PointerEventData e)
+    {
+        var v = view;
+        if (v is null) return;
+        float h = v.CanvasSize.y, p = v.PanelRect.rect.height;
+        v.PanelRect.SetSizeWithCurrentAnchors(Engine.UI.RectTransform.Axis.Vertical, p + ResizeChange(h, p, e.delta.y, v.MinRate));
+    }
+
+    /// <summary>How much a drag of <paramref name="dy"/> (up positive) changes a panel of height <paramref name="p"/> on a canvas <paramref name="h"/> high.</summary>
+    public static float ResizeChange(float h, float p, float dy, float minRate)
+    {
+        if (dy < 0f)
+        {
+            float room = h - p;
+            return room < 20f ? room : MathF.Min(-dy, room);
+        }
+        if (dy > 0f)
+        {
+            float floor = h * minRate - p;
+            return floor > -20f ? floor : MathF.Max(-dy, floor);
+        }
+        return 0f;
     }
 
     public void Update()
@@ -102,13 +222,24 @@ public sealed class ConsoleController : IConsoleHost
         }
         if (visible)
         {
-            if (focusWindow == WindowType.Log) Log.Drain();
-            if (CommandLine.Focused)
+            if (view is not null)
             {
-                if (Input.inputString.Length > 0) CommandLine.Type(Input.inputString);
-                CommandLine.CheckCommandInputKey();
+                view.Update();
+                windowMap[(int)focusWindow].OnUpdate(Time.deltaTime);
+                CommandLine.Focused = view.CommandInput.isFocused;
+                if (CommandLine.Focused) CommandLine.CheckCommandInputKey();
+            }
+            else
+            {
+                if (focusWindow == WindowType.Log) Log.Drain();
+                if (CommandLine.Focused)
+                {
+                    if (Input.inputString.Length > 0) CommandLine.Type(Input.inputString);
+                    CommandLine.CheckCommandInputKey();
+                }
             }
         }
+        else if (totalFrame == 1) view?.Update();
         RefreshFPS();
     }
 
@@ -122,15 +253,36 @@ public sealed class ConsoleController : IConsoleHost
     {
         Application.logMessageReceivedThreaded -= capture;
         started = false;
+        view?.Dispose();
+        view = null;
     }
 
-    private void SetFocusView(WindowType w) => focusWindow = w;
+    private void SetFocusView(WindowType w)
+    {
+        if (view is not null) windowMap[(int)focusWindow].OnDisable();
+        focusWindow = w;
+        if (view is null) return;
+        windowMap[(int)w].OnEnable();
+        view.DeviceButton.targetGraphic!.color = w == WindowType.Device ? ConsoleWidgetCreator.ToggleColor : ConsoleWidgetCreator.DarkColor;
+        view.UserButton.targetGraphic!.color = w == WindowType.Custom ? ConsoleWidgetCreator.ToggleColor : ConsoleWidgetCreator.DarkColor;
+    }
 
     private void SetVisible(bool v)
     {
         if (v == visible) return;
         visible = v;
-        if (!v) CommandLine.Clear();
+        if (!v)
+        {
+            CommandLine.Clear();
+            view?.CommandInput.DeactivateInputField();
+        }
+        if (view is not null)
+        {
+            view.Canvas!.blocksRaycasts = visible;
+            view.InfoPanel.SetActive(visible);
+            // The command line takes the keyboard as soon as the panel opens.
+            if (visible) view.CommandInput.ActivateInputField();
+        }
         switchEvent?.Invoke(visible);
     }
 
@@ -140,6 +292,7 @@ public sealed class ConsoleController : IConsoleHost
         elapseTime += Time.unscaledDeltaTime;
         if (elapseTime < SAMPLE_TIME) return;
         FPSText = string.Format("FPS:{0}", (int)Math.Round(elapseFrame / elapseTime, MidpointRounding.ToEven));
+        if (view is not null) view.FPSText.text = FPSText;
         elapseFrame = 0;
         elapseTime = 0f;
     }

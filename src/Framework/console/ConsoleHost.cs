@@ -21,6 +21,8 @@ internal interface IConsoleHost : IDisposable
     void Update();
 
     void SetUserInfoRefreshInterval(float interval);
+
+    IItemInfoDisplayable GetCustomDisplay();
 }
 
 /// <summary>
@@ -64,7 +66,15 @@ internal sealed class HeadlessConsole : IConsoleHost
     {
     }
 
-    public void SetUserInfoRefreshInterval(float interval) => UserInfoRefreshInterval = interval;
+    private readonly ConsoleController.CustomWindow custom = new();
+
+    public void SetUserInfoRefreshInterval(float interval)
+    {
+        UserInfoRefreshInterval = interval;
+        custom.SetUserInfoRefreshInterval(interval);
+    }
+
+    public IItemInfoDisplayable GetCustomDisplay() => custom;
 
     public void Dispose()
     {

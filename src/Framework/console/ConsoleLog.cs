@@ -148,6 +148,9 @@ public sealed class ConsoleLog
     /// <summary>Raised when the rows changed in a way that needs the list rebuilt.</summary>
     public event Action? RowsChanged;
 
+    /// <summary>Raised when the full row ring dropped its oldest row: every row moved up by one.</summary>
+    public event Action? RowsShifted;
+
     public int GetCollapseCount(LogInfo entry) => collapseMap.TryGetValue(entry.GetHashCode(), out int n) ? n : 0;
 
     /// <summary>Any thread: parses one engine log line and queues it for the next drain.</summary>
@@ -225,7 +228,7 @@ public sealed class ConsoleLog
         {
             if (FocusExpandedIndex > 0) FocusExpandedIndex--;
             else if (FocusExpandedIndex == 0) FocusExpandedIndex = -1;
-            RowsChanged?.Invoke();
+            RowsShifted?.Invoke();
         }
     }
 

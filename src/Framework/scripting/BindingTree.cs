@@ -17,6 +17,7 @@ using Core.Lua;
     "System.Action_Core_Map_MapNode",
     "System.Comparison_Core_Map_MapNode",
     "System.Action_System_Collections_Generic_Dictionary_Engine_Material_Engine_Material",
+    "System.Action_System_Collections_Generic_Dictionary_string_object",
     "System.Predicate_int",
     "System.Comparison_int",
     "System.Func_int_int",
@@ -24,6 +25,7 @@ using Core.Lua;
     "System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader",
     "System.Func_string_Core_FS_SceneAsset",
     "System.Collections.Generic.Dictionary_string_float",
+    "System.Collections.Generic.Dictionary_string_object",
     "System.Collections.Generic.KeyValuePair_string_float",
     "System.Collections.Generic.List_Core_Map_MapNode",
 
@@ -59,6 +61,7 @@ using Core.Lua;
     "Core.Downloader",
     "Core.GroupSimpleDownloader",
     "Core.LuaConsole",
+    "Core.Log.ConsoleItemInfo",
     "Core.LuaHttpUtil",
     "Core.LuaFileReadUtil",
     "Core.Logger",

@@ -31,5 +31,26 @@ public sealed class ResourcesKindTests : IDisposable
         Assert.IsType<TextAsset>(Resources.Load<TextAsset>("UI/notes"));
     }
 
+    [Fact]
+    public void EverySpriteOfAFolderLoadsByNameWithItsSliceBorders()
+    {
+        string ui = Path.Combine(dir, "Resources", "UI");
+        File.WriteAllBytes(Path.Combine(ui, "b.png"), new Texture2D(24, 24).EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(ui, "a.png"), new Texture2D(8, 4).EncodeToPNG());
+        File.WriteAllText(Path.Combine(ui, "b.border"), "8 6 8 6\n");
+        File.WriteAllText(Path.Combine(ui, "c.txt"), "not a picture");
+        var sprites = Resources.LoadAll<Sprite>("UI");
+        Assert.Equal(new[] { "a", "b" }, sprites.Select(s => s.name));
+        Assert.Equal(new Vector4(8f, 6f, 8f, 6f), sprites[1].border);
+        Assert.Equal(Vector4.zero, sprites[0].border);
+        Assert.Empty(Resources.LoadAll<Sprite>("Missing"));
+        Assert.Empty(Resources.LoadAll<Sprite>("../.."));
+
+        File.WriteAllText(Path.Combine(ui, "a.border"), "5 0 5");
+        Assert.Contains("four border sizes", Assert.Throws<InvalidDataException>(() => Resources.LoadAll<Sprite>("UI")).Message);
+        File.WriteAllText(Path.Combine(ui, "a.border"), "5 0 5 0");
+        Assert.Contains("larger than the 8x4 picture", Assert.Throws<InvalidDataException>(() => Resources.LoadAll<Sprite>("UI")).Message);
+    }
+
     private sealed class Marker : EngineObject { }
 }

@@ -66,4 +66,24 @@ public class CanvasDrawingTests : UiFixture
         RenderPipeline.Render(backend);
         Assert.Single(backend.Screen.Batches);
     }
+
+    [Fact]
+    public void ANodeScaledToNothingIsNeitherDrawnNorHit()
+    {
+        var canvas = NewCanvas();
+        var rt = NewRect("row", canvas, Vector2.zero, Vector2.zero, Vector2.zero, new(10f, 10f), new(50f, 50f));
+        var child = NewRect("child", rt, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, Vector2.zero);
+        Add<Image>(rt);
+        Add<Image>(child);
+        var es = new GameObject("es").AddComponent<EventSystem>();
+        rt.transform.localScale = new Vector3(1f, 0f, 1f);
+        var backend = new ScreenOnlyBackend();
+        RenderPipeline.Render(backend);
+        Assert.Empty(backend.Screen.Batches);
+        Assert.Null(es.RaycastTopmost(new Vector2(20f, 20f), out _));
+        rt.transform.localScale = Vector3.one;
+        RenderPipeline.Render(backend);
+        Assert.Equal(2, backend.Screen.Batches.Count);
+        Assert.NotNull(es.RaycastTopmost(new Vector2(20f, 20f), out _));
+    }
 }

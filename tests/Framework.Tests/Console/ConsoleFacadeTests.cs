@@ -37,6 +37,10 @@ internal sealed class SwitchingHost : IConsoleHost
 
     public void SetUserInfoRefreshInterval(float interval) { }
 
+    public ConsoleController.CustomWindow Custom { get; } = new();
+
+    public IItemInfoDisplayable GetCustomDisplay() => Custom;
+
     public void Dispose() { }
 }
 

@@ -7,8 +7,21 @@ local Logger = Core.Logger
 
 local Main = {}
 
+-- Something to try in the developer console (shown in development runs with the back-quote key).
+local function addConsoleCommands()
+  if Core.Console.GetCommand() == nil then return end
+  Core.LuaConsole.AddCommand("greet", "say hello to someone", function(_, name)
+    Logger.Info("Hello, " .. name .. "!")
+  end, Main, '[{"name":"name","type":"String"}]')
+  Core.Console.AddUserInfo(function(map)
+    map:Add("Game", "Quarn sample")
+    map:Add("Lua", _VERSION)
+  end)
+end
+
 function Main.start()
   Logger.Info("Main.start: the sample game begins")
+  addConsoleCommands()
   Update.run(function()
     Stage = require "Game.Stage"
     Channel = require "Game.Channel"
