@@ -211,6 +211,7 @@ public static class RenderPipeline
     {
         ScreenLayer.ResetState();
         RenderSettings.ResetState();
+        TrailRenderer.ResetState();
     }
 
     /// <summary>The six planes of a view volume, pointing inward.</summary>
