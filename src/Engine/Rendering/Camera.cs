@@ -145,6 +145,13 @@ public sealed class Camera : Behaviour
     /// <summary>The camera being drawn while the pipeline runs, else null.</summary>
     public static Camera? current { get; internal set; }
 
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Raised before each camera draws the frame, with that camera.</summary>
+    public static event CameraCallback? onPreRender;
+
+    internal static void RaisePreRender(Camera cam) => onPreRender?.Invoke(cam);
+
     public static int allCamerasCount => Sorted().Count;
 
     public static Camera[] allCameras => Sorted().ToArray();

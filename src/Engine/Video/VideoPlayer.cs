@@ -23,6 +23,7 @@ public sealed class VideoPlayer : MonoBehaviour
 {
     public delegate void EventHandler(VideoPlayer source);
     public delegate void ErrorEventHandler(VideoPlayer source, string message);
+    public delegate void FrameReadyEventHandler(VideoPlayer source, long frameIdx);
 
     [SerializeField] private VideoClip? m_Clip;
     [SerializeField] private VideoRenderMode m_RenderMode = VideoRenderMode.CameraFarPlane;
@@ -39,6 +40,10 @@ public sealed class VideoPlayer : MonoBehaviour
     public event EventHandler? started;
     public event EventHandler? loopPointReached;
     public event ErrorEventHandler? errorReceived;
+
+    /// <summary>Raised when a new frame is shown, with its index.</summary>
+    public event FrameReadyEventHandler? frameReady;
+    private long lastShown = -1;
 
     public VideoClip? clip { get => m_Clip; set { m_Clip = value; prepared = false; playTime = 0; } }
     public VideoRenderMode renderMode { get => m_RenderMode; set => m_RenderMode = value; }
@@ -77,6 +82,7 @@ public sealed class VideoPlayer : MonoBehaviour
         prepared = true;
         preparing = false;
         playing = true;
+        lastShown = -1;
         started?.Invoke(this);
     }
 
@@ -114,6 +120,12 @@ public sealed class VideoPlayer : MonoBehaviour
         }
         if (!playing || !IsAlive(m_Clip)) return;
         playTime += Time.deltaTime;
+        long shown = FrameAt(playTime);
+        if (shown != lastShown && playTime * m_Clip!.frameRate < m_Clip.frameCount)
+        {
+            lastShown = shown;
+            frameReady?.Invoke(this, shown);
+        }
         if (playTime * m_Clip!.frameRate >= m_Clip.frameCount)
         {
             loopPointReached?.Invoke(this);
