@@ -219,7 +219,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var gpu = t2.NativeHandle as GpuTexture;
         if (gpu is null || gpu.version != t2.Version || gpu.texture.Width != t2.width || gpu.texture.Height != t2.height)
         {
-            var pixels = t2.GetPixels32();
+            var pixels = t2.RawPixels;
             fixed (Color32* p = pixels)
             {
                 if (gpu is not null && gpu.texture.Width == t2.width && gpu.texture.Height == t2.height)

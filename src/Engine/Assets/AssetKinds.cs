@@ -57,6 +57,7 @@ public static class AssetKinds
         decoders[Audio] = (b, n, _) => AudioClip.FromBytes(b, n, out var why) ?? throw new AssetFormatException(why ?? "not a sound file");
         AnimationAssets.Register();
         SkeletonData.Register();
+        VideoClip.Register();
     }
 
     /// <summary>Adds or replaces the decoder of a type tag (audio clips and later kinds register theirs).</summary>

@@ -176,7 +176,9 @@ public static class RenderPipeline
         }
 
         Array.Sort(items, 0, count, ItemComparer);
+        VideoDrawing.DrawPlanes(backend, cam, far: true);
         for (int i = 0; i < count; i++) backend.Draw(items[i].call);
+        VideoDrawing.DrawPlanes(backend, cam, far: false);
         Array.Clear(items, 0, count);
         backend.EndCamera();
     }

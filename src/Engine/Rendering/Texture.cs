@@ -128,6 +128,9 @@ public sealed class Texture2D : Texture
 
     public Color32[] GetPixels32() => (Color32[])pixels.Clone();
 
+    /// <summary>The pixels themselves, for the backend's upload and for writers of whole frames (video).</summary>
+    internal Color32[] RawPixels => pixels;
+
     public void SetPixels32(Color32[] colors)
     {
         if (colors is null || colors.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");
