@@ -63,6 +63,7 @@ public static class Builder
         var desc = BuildDescription.Parse(descText);
         var config = options.Config ?? ReadConfig(game);
 
+        GeneratedMedia.Make(game, desc);
         var inputs = CollectInputs(game, desc);
         string stamp = Stamp(descText, config, inputs);
         string stampPath = Path.Combine(outRoot, StampFile);
