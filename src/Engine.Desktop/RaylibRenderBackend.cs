@@ -306,7 +306,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var v = m.VertexSpan;
         var tris = m.TriangleSpan;
         if (v.Length == 0 || tris.Length < 3) return gpu;
-        if (m.IsDynamic && v.Length * 2 <= ushort.MaxValue + 1 && m.UvSpan.Length == v.Length && m.ColorSpan.Length == v.Length)
+        if (m.IsDynamic && v.Length <= ushort.MaxValue + 1 && m.UvSpan.Length == v.Length && m.ColorSpan.Length == v.Length)
             return UploadDynamic(gpu, m);
         var n = m.NormalSpan;
         var uv = m.UvSpan;

@@ -150,7 +150,11 @@ public sealed class Camera : Behaviour
     /// <summary>Raised before each camera draws the frame, with that camera.</summary>
     public static event CameraCallback? onPreRender;
 
-    internal static void RaisePreRender(Camera cam) => onPreRender?.Invoke(cam);
+    internal static void RaisePreRender(Camera cam)
+    {
+        var handlers = onPreRender;
+        if (handlers is not null) World.Guard(() => handlers(cam));
+    }
 
     public static int allCamerasCount => Sorted().Count;
 

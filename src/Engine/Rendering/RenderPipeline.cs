@@ -107,7 +107,7 @@ public static class RenderPipeline
             var viewport = cam.pixelRect;
             if (viewport.width <= 0f || viewport.height <= 0f) continue;
             Camera.current = cam;
-            World.Guard(() => Camera.RaisePreRender(cam));
+            Camera.RaisePreRender(cam);
             try { RenderCamera(backend, cam, viewport); }
             finally { Camera.current = null; }
         }

@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// Decodes a video file with an <c>ffmpeg</c> child process into raw RGBA frames, rows bottom-up as textures
-/// keep them. A reader thread fills a few reusable frame buffers; when they are all full the process waits, so
+/// keep them. A reader thread fills a few frame buffers that go round between it and the texture; when they are all full the process waits, so
 /// memory stays bounded whatever the clip's length. Disposing kills the process and waits for it.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
@@ -14,17 +14,16 @@ internal sealed class VideoDecoder : IDisposable
     private const int BufferCount = 4;
     private readonly Process process;
     private readonly Thread reader;
-    private readonly Queue<byte[]> ready = new();
-    private readonly Stack<byte[]> free = new();
+    private readonly Queue<Color32[]> ready = new();
+    private readonly Stack<Color32[]> free = new();
     private readonly StringBuilder errors = new();
     private readonly object gate = new();
-    private byte[]? held;
     private bool ended;
     private bool disposed;
 
     public int Width { get; }
     public int Height { get; }
-    public int FrameSize => Width * Height * 4;
+    public int FramePixels => Width * Height;
 
     /// <summary>Frames handed out so far.</summary>
     public long FramesTaken { get; private set; }
@@ -34,7 +33,7 @@ internal sealed class VideoDecoder : IDisposable
         this.process = process;
         Width = width;
         Height = height;
-        for (int i = 0; i < BufferCount; i++) free.Push(new byte[FrameSize]);
+        for (int i = 0; i < BufferCount; i++) free.Push(new Color32[FramePixels]);
         reader = new Thread(Read) { IsBackground = true, Name = "Video decoder" };
         reader.Start();
     }
@@ -68,24 +67,39 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(IntPtr fd, int cmd, int arg);
+
+    private const int SetPipeSize = 1031;
+
+    // A frame is megabytes; the default 64 KiB pipe makes both sides switch for every sliver of it.
+    private static void WidenPipe(Stream stream)
+    {
+        if (!OperatingSystem.IsLinux() || stream is not System.IO.Pipes.PipeStream pipe) return;
+        try { fcntl(pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, 1 << 20); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
     private void Read()
     {
         var stream = process.StandardOutput.BaseStream;
+        WidenPipe(stream);
         try
         {
             while (true)
             {
-                byte[] buf;
+                Color32[] frame;
                 lock (gate)
                 {
                     while (free.Count == 0 && !disposed) Monitor.Wait(gate);
                     if (disposed) return;
-                    buf = free.Pop();
+                    frame = free.Pop();
                 }
+                var buf = System.Runtime.InteropServices.MemoryMarshal.AsBytes(frame.AsSpan());
                 int got = 0;
                 while (got < buf.Length)
                 {
-                    int n = stream.Read(buf, got, buf.Length - got);
+                    int n = stream.Read(buf[got..]);
                     if (n <= 0) break;
                     got += n;
                 }
@@ -93,10 +107,10 @@ internal sealed class VideoDecoder : IDisposable
                 {
                     if (got < buf.Length)
                     {
-                        free.Push(buf);
+                        free.Push(frame);
                         return;
                     }
-                    ready.Enqueue(buf);
+                    ready.Enqueue(frame);
                     Monitor.PulseAll(gate);
                 }
             }
@@ -113,10 +127,10 @@ internal sealed class VideoDecoder : IDisposable
     }
 
     /// <summary>
-    /// The next decoded frame (valid until a later call hands out another), waiting up to <paramref name="waitMs"/>
-    /// for it; null when none is ready yet or the stream has ended.
+    /// The next decoded frame, waiting up to <paramref name="waitMs"/> for it; null when none is ready yet or the
+    /// stream has ended. The caller owns it until it gives it (or another buffer of the same size) back.
     /// </summary>
-    public byte[]? Next(int waitMs)
+    public Color32[]? Next(int waitMs)
     {
         lock (gate)
         {
@@ -131,15 +145,19 @@ internal sealed class VideoDecoder : IDisposable
                 }
             }
             if (ready.Count == 0) return null;
-            // The frame handed out before stays valid until a newer one replaces it.
-            if (held is not null)
-            {
-                free.Push(held);
-                Monitor.PulseAll(gate);
-            }
-            held = ready.Dequeue();
             FramesTaken++;
-            return held;
+            return ready.Dequeue();
+        }
+    }
+
+    /// <summary>Gives a frame buffer back for the decoder to fill again.</summary>
+    public void Return(Color32[] frame)
+    {
+        if (frame.Length != FramePixels) return;
+        lock (gate)
+        {
+            free.Push(frame);
+            Monitor.PulseAll(gate);
         }
     }
 

@@ -148,16 +148,18 @@ public sealed class VideoPlayer : MonoBehaviour
     private bool Decode(long want)
     {
         if (decoder is null) return true;
-        byte[]? latest = null;
+        Color32[]? latest = null;
         while (decoder.FramesTaken <= want)
         {
             var f = decoder.Next(waitForFrames ? 10000 : 0);
             if (f is null) break;
+            if (latest is not null) decoder.Return(latest);
             latest = f;
         }
         if (latest is not null)
         {
-            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(latest).CopyTo(picture!.RawPixels);
+            // The frame becomes the texture's pixels; the texture's old pixels go back to be filled.
+            decoder.Return(picture!.SwapPixels(latest));
             picture.Apply();
             decodedFrame = decoder.FramesTaken - 1;
         }
