@@ -134,10 +134,11 @@ public class LuaGameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TheGeneratedVideoPlaysAboveEverythingAndTheYardComesBack()
+    public void TheCloseUpAndTheGeneratedVideoPlayAndTheYardComesBack()
     {
         var (video, log) = Shot(430, dev: false);
         Assert.Contains("Showcase: video started", log);
+        Assert.Contains("Showcase: close-up started", log);
         // The test pattern's pure colour bars fill the middle; the letterbox leaves the yard's sky above and below.
         Assert.True(Count(video, c => c.r > 230 && c.g < 30 && c.b < 30) > 500, "no red bar");
         Assert.True(Count(video, c => c.g > 230 && c.r < 30 && c.b < 30) > 500, "no green bar");
@@ -146,6 +147,7 @@ public class LuaGameWindowTests : IDisposable
 
         var (after, log2) = Shot(680, dev: false);
         Assert.Contains("Showcase: video finished", log2);
+        Assert.Contains("Showcase: close-up ended", log2);
         Assert.True(Count(after, FlagCyan) > 40, "the yard did not come back");
         Assert.True(Count(after, c => c.r > 230 && c.g < 30 && c.b < 30) < 50, "the video is still on screen");
     }

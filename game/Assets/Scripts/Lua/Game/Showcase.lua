@@ -1,6 +1,7 @@
 -- The sample's second screen, reached from the first after a few seconds: a yard on a map grid where a hero
 -- with an animator walks A* paths (tap a tile to send it there), a spark effect played through EffectWrapper,
--- a 2D skeleton flag, and a short generated video played above everything before the yard comes back.
+-- a 2D skeleton flag, a close-up camera feature on the hero, and a short generated video played above everything
+-- before the yard comes back.
 local Logger = Core.Logger
 
 local PACKAGE = "Sample"
@@ -8,12 +9,12 @@ local PREFABS = "Assets/Sample/Prefabs/"
 local MAP, MASK = "Assets/Sample/Maps/yard.json", "Assets/Sample/Maps/yard_mask.json"
 local VIDEO = "Assets/RawResources/Videos/Intro.mp4"
 
--- Frames of the first screen, then frames of the yard before the video.
-local OPEN_AT, VIDEO_AFTER = 150, 240
+-- Frames of the first screen, then frames of the yard before the close-up and before the video.
+local OPEN_AT, FEATURE_AFTER, VIDEO_AFTER = 150, 120, 240
 
 local Showcase = {}
 
-local pkg, root, map, hero, heroChar, effect, flag, video
+local pkg, root, map, hero, heroChar, effect, flag, video, feature
 local openedAt
 local targets = { { 0, 5 }, { 5, 0 } }
 local nextTarget, restFrames, effectRest = 1, 0, 0
@@ -77,6 +78,17 @@ local function playVideo()
   video:Play(VIDEO)
 end
 
+local function playFeature()
+  local go = instantiate("CloseUp", 0, 0, 0)
+  if go == nil then return end
+  feature = go:GetComponent(typeof(Game.CameraFeaturePlayer))
+  feature:Initial(heroChar)
+  feature.playStateAction = function(inst, state)
+    Logger.Info("Showcase: close-up " .. (state == 1 and "started" or "ended"))
+  end
+  feature:Play(heroChar)
+end
+
 local function open()
   openedAt = Engine.Time.frameCount
   local Stage = require "Game.Stage"
@@ -112,6 +124,7 @@ local function onUpdate(dt)
     if frame >= OPEN_AT then open() end
     return
   end
+  if frame == openedAt + FEATURE_AFTER then playFeature() end
   if frame == openedAt + VIDEO_AFTER then playVideo() end
   if effectRest > 0 then
     effectRest = effectRest - 1
