@@ -25,6 +25,8 @@ internal sealed class VideoDecoder : IDisposable
     public int Height { get; }
     public int FramePixels => Width * Height;
 
+    public int ProcessId => process.Id;
+
     /// <summary>Frames handed out so far.</summary>
     public long FramesTaken { get; private set; }
 

@@ -179,6 +179,9 @@ public sealed class VideoPlayer : MonoBehaviour
 
     internal bool Shows => playing || prepared;
 
+    /// <summary>The decoder's process while one runs.</summary>
+    internal int? DecoderProcessId => decoder?.ProcessId;
+
     protected override void OnEnable()
     {
         if (m_PlayOnAwake && IsAlive(m_Clip)) Play();

@@ -178,6 +178,18 @@ public class EffectTests
         Assert.Equal(new byte[] { 255, 255, 128, 128, 128, 128, 0, 0 }, trail.Quads.Colors.ToArray().Select(c => c.a));
     }
 
+    [Fact]
+    public void AnEmitterAndItsCopiesDrawThroughOneRendererEach()
+    {
+        var ps = System(ps => ps.rateOverTime = 10f);
+        var copy = EngineObject.Instantiate(ps.gameObject);
+        foreach (var go in new[] { ps.gameObject, copy })
+        {
+            var r = Assert.Single(go.GetComponents<ParticleSystemRenderer>());
+            Assert.Equal("Particles/Alpha Blended", r.sharedMaterial!.shader.name);
+        }
+    }
+
     private static QuadBuffer Quads(ParticleSystem ps)
     {
         var r = ps.GetComponent<ParticleSystemRenderer>()!;

@@ -51,6 +51,16 @@ public class VideoTests : IDisposable
         return p.ExitCode == 0 ? ms.ToArray() : null;
     }
 
+    private static bool Exited(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException) { return true; }
+    }
+
     private VideoPlayer Player(VideoClip clip)
     {
         var go = new GameObject("Video");
@@ -90,8 +100,11 @@ public class VideoTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 12).Select(i => (long)i), frames);
         Assert.True(player.GetComponent<AudioSource>()!.isPlaying);
 
+        // The decoder goes with the player.
+        int pid = player.DecoderProcessId!.Value;
         EngineObject.Destroy(player.gameObject);
         loop.RunFrame(0.1f);
+        Assert.True(Exited(pid), "the decoder outlived its player");
         Assert.Empty(log);
     }
 
