@@ -10,7 +10,13 @@ System.Collections.Generic = {}
 
 Engine = {}
 
+Engine.Events = {}
+
+Engine.Camera = {}
+
 Engine.Application = {}
+
+Engine.VideoPlayer = {}
 
 Core = {}
 
@@ -27,6 +33,10 @@ Core.SDK = {}
 Core.Map = {}
 
 Core.Finger = {}
+
+VirtualCameras = {}
+
+VirtualCameras.VirtualCamera = {}
 
 Game = {}
 
@@ -149,6 +159,22 @@ function System.Func_int_int(func, self) end
 ---@param self? table
 ---@return System.Func_int_bool
 function System.Func_int_bool(func, self) end
+
+---@alias System.Func_bool fun(): boolean
+
+---Makes a System.Func_bool from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Func_bool
+function System.Func_bool(func, self) end
+
+---@alias System.Action_float fun(obj: number)
+
+---Makes a System.Action_float from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_float
+function System.Action_float(func, self) end
 
 ---@alias System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader fun(arg: Core.FS.AssetManager): any[]
 
@@ -741,6 +767,22 @@ Engine.ScriptableObject = {}
 ---@return Engine.ScriptableObject
 function Engine.ScriptableObject.CreateInstance(type) end
 
+---@alias Engine.Events.EngineAction fun()
+
+---Makes a Engine.Events.EngineAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Engine.Events.EngineAction
+function Engine.Events.EngineAction(func, self) end
+
+---@alias Engine.Camera.CameraCallback fun(cam: Engine.Camera)
+
+---Makes a Engine.Camera.CameraCallback from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Engine.Camera.CameraCallback
+function Engine.Camera.CameraCallback(func, self) end
+
 ---@alias Engine.Application.LogCallback fun(condition: string, stackTrace: string, type: any)
 
 ---Makes a Engine.Application.LogCallback from a Lua function; with `self`, the function gets it first.
@@ -748,6 +790,38 @@ function Engine.ScriptableObject.CreateInstance(type) end
 ---@param self? table
 ---@return Engine.Application.LogCallback
 function Engine.Application.LogCallback(func, self) end
+
+---@alias Engine.Application.LowMemoryCallback fun()
+
+---Makes a Engine.Application.LowMemoryCallback from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Engine.Application.LowMemoryCallback
+function Engine.Application.LowMemoryCallback(func, self) end
+
+---@alias Engine.VideoPlayer.EventHandler fun(source: any)
+
+---Makes a Engine.VideoPlayer.EventHandler from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Engine.VideoPlayer.EventHandler
+function Engine.VideoPlayer.EventHandler(func, self) end
+
+---@alias Engine.VideoPlayer.ErrorEventHandler fun(source: any, message: string)
+
+---Makes a Engine.VideoPlayer.ErrorEventHandler from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Engine.VideoPlayer.ErrorEventHandler
+function Engine.VideoPlayer.ErrorEventHandler(func, self) end
+
+---@alias Engine.VideoPlayer.FrameReadyEventHandler fun(source: any, frameIdx: integer)
+
+---Makes a Engine.VideoPlayer.FrameReadyEventHandler from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Engine.VideoPlayer.FrameReadyEventHandler
+function Engine.VideoPlayer.FrameReadyEventHandler(func, self) end
 
 ---@class Core.Downloader
 ---@field timeout integer
@@ -2024,6 +2098,41 @@ function Core.Finger.FingerDragAction(func, self) end
 ---@return Core.Finger.FingerPinchAction
 function Core.Finger.FingerPinchAction(func, self) end
 
+---@class VirtualCameras.VirtualCamera : VirtualCameras.VirtualCameraBase
+---@field Lens VirtualCameras.LensSettings
+---@field BecameLive VirtualCameras.VirtualCamera.BecameLiveHandler event: obj.BecameLive = obj.BecameLive + f
+---@field StateUpdated VirtualCameras.VirtualCamera.StateUpdatedHandler event: obj.StateUpdated = obj.StateUpdated + f
+VirtualCameras.VirtualCamera = {}
+
+---@class VirtualCameras.LensSettings
+---@field FieldOfView number
+---@field NearClipPlane number
+---@field FarClipPlane number
+VirtualCameras.LensSettings = {}
+
+---@class VirtualCameras.VirtualCameraBase : Engine.MonoBehaviour
+---@field Priority integer
+---@field Follow Engine.Transform
+---@field LookAt Engine.Transform
+---@field ParentCamera VirtualCameras.VirtualCameraBase read-only
+VirtualCameras.VirtualCameraBase = {}
+
+---@alias VirtualCameras.VirtualCamera.BecameLiveHandler fun(camera: VirtualCameras.VirtualCamera)
+
+---Makes a VirtualCameras.VirtualCamera.BecameLiveHandler from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return VirtualCameras.VirtualCamera.BecameLiveHandler
+function VirtualCameras.VirtualCamera.BecameLiveHandler(func, self) end
+
+---@alias VirtualCameras.VirtualCamera.StateUpdatedHandler fun(camera: VirtualCameras.VirtualCamera, deltaTime: number)
+
+---Makes a VirtualCameras.VirtualCamera.StateUpdatedHandler from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return VirtualCameras.VirtualCamera.StateUpdatedHandler
+function VirtualCameras.VirtualCamera.StateUpdatedHandler(func, self) end
+
 ---@class Game.CharacterWrapper : Engine.MonoBehaviour
 ---@field AnimationFinishedEvent System.Action_string
 ---@field AnimatorSpeed number
@@ -2229,7 +2338,7 @@ function Game.FingerDragTarget:SetSize(xMin, xMax, zMin, zMax) end
 ---@field Instance Game.VMCameraWrapper read-only
 ---@field MainCamera Engine.Camera read-only
 ---@field VMBrain any read-only
----@field IdleVMCam any read-only
+---@field IdleVMCam VirtualCameras.VirtualCamera read-only
 Game.VMCameraWrapper = {}
 
 function Game.VMCameraWrapper:RecordLocation() end

@@ -32,7 +32,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public RlMesh mesh;
         public int version;
         public bool valid;
+        // Dynamic meshes keep room for more than they hold, and update in place while it suffices.
+        public int vertexCapacity;
+        public int indexCapacity;
+        public int indexVersion;
+        public ushort[]? indexScratch;
     }
+
+    private const int PositionBuffer = 0, TexCoordBuffer = 1, ColorBuffer = 3, IndexBuffer = 6;
 
     internal sealed class GpuTexture
     {
@@ -163,6 +170,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
+            if (shader.isAdditive) Rlgl.SetBlendMode(BlendMode.Additive);
         }
         else if (mirrored) Rlgl.SetCullFace(CullBack);
 
@@ -170,6 +178,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         if (transparent)
         {
+            if (shader.isAdditive) Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
@@ -210,7 +219,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var gpu = t2.NativeHandle as GpuTexture;
         if (gpu is null || gpu.version != t2.Version || gpu.texture.Width != t2.width || gpu.texture.Height != t2.height)
         {
-            var pixels = t2.GetPixels32();
+            var pixels = t2.RawPixels;
             fixed (Color32* p = pixels)
             {
                 if (gpu is not null && gpu.texture.Width == t2.width && gpu.texture.Height == t2.height)
@@ -258,6 +267,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var gpu = m.NativeHandle as GpuMesh;
         if (gpu is not null && gpu.version == m.Version) return gpu.valid ? gpu : null;
+        if (gpu is not null && gpu.valid && m.IsDynamic && UpdateInPlace(gpu, m)) return gpu.mesh.TriangleCount > 0 ? gpu : null;
         if (gpu is not null) ReleaseMesh(m);
         gpu = Upload(m);
         meshes.Add(gpu);
@@ -265,12 +275,39 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return gpu.valid ? gpu : null;
     }
 
+    /// <summary>Rewrites the buffers of a dynamic mesh that still fits: no allocation, no new GPU objects.</summary>
+    private static bool UpdateInPlace(GpuMesh gpu, Engine.Mesh m)
+    {
+        var v = m.VertexSpan;
+        var tris = m.TriangleSpan;
+        var uv = m.UvSpan;
+        var col = m.ColorSpan;
+        if (gpu.indexScratch is null || v.Length > gpu.vertexCapacity || tris.Length > gpu.indexCapacity) return false;
+        if (uv.Length != v.Length || col.Length != v.Length || gpu.mesh.Colors is null) return false;
+        fixed (Vector3* pv = v) Raylib.UpdateMeshBuffer(gpu.mesh, PositionBuffer, pv, v.Length * sizeof(Vector3), 0);
+        fixed (Vector2* pt = uv) Raylib.UpdateMeshBuffer(gpu.mesh, TexCoordBuffer, pt, uv.Length * sizeof(Vector2), 0);
+        fixed (Color32* pc = col) Raylib.UpdateMeshBuffer(gpu.mesh, ColorBuffer, pc, col.Length * sizeof(Color32), 0);
+        if (gpu.indexVersion != m.IndexVersion)
+        {
+            var idx = gpu.indexScratch;
+            for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+            fixed (ushort* pi = idx) Raylib.UpdateMeshBuffer(gpu.mesh, IndexBuffer, pi, tris.Length * sizeof(ushort), 0);
+            gpu.indexVersion = m.IndexVersion;
+        }
+        gpu.mesh.VertexCount = v.Length;
+        gpu.mesh.TriangleCount = tris.Length / 3;
+        gpu.version = m.Version;
+        return true;
+    }
+
     private static GpuMesh Upload(Engine.Mesh m)
     {
-        var gpu = new GpuMesh { version = m.Version };
+        var gpu = new GpuMesh { version = m.Version, indexVersion = m.IndexVersion };
         var v = m.VertexSpan;
         var tris = m.TriangleSpan;
         if (v.Length == 0 || tris.Length < 3) return gpu;
+        if (m.IsDynamic && v.Length <= ushort.MaxValue + 1 && m.UvSpan.Length == v.Length && m.ColorSpan.Length == v.Length)
+            return UploadDynamic(gpu, m);
         var n = m.NormalSpan;
         var uv = m.UvSpan;
         var col = m.ColorSpan;
@@ -307,6 +344,40 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.UploadMesh(ref rm, m.IsDynamic);
         gpu.mesh = rm;
         gpu.valid = true;
+        return gpu;
+    }
+
+    /// <summary>A dynamic mesh goes up with twice the room it needs, so it can grow without a new upload.</summary>
+    private static GpuMesh UploadDynamic(GpuMesh gpu, Engine.Mesh m)
+    {
+        var v = m.VertexSpan;
+        var tris = m.TriangleSpan;
+        var uv = m.UvSpan;
+        var col = m.ColorSpan;
+        int vcap = Math.Min(v.Length * 2, ushort.MaxValue + 1);
+        int icap = tris.Length * 2;
+        var rm = new RlMesh { VertexCount = vcap, TriangleCount = icap / 3 };
+        rm.AllocVertices();
+        rm.AllocTexCoords();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        for (int i = 0; i < v.Length; i++)
+        {
+            rm.Vertices[i * 3] = v[i].x; rm.Vertices[i * 3 + 1] = v[i].y; rm.Vertices[i * 3 + 2] = v[i].z;
+            rm.Normals[i * 3 + 2] = -1f;
+            rm.TexCoords[i * 2] = uv[i].x; rm.TexCoords[i * 2 + 1] = uv[i].y;
+            rm.Colors[i * 4] = col[i].r; rm.Colors[i * 4 + 1] = col[i].g; rm.Colors[i * 4 + 2] = col[i].b; rm.Colors[i * 4 + 3] = col[i].a;
+        }
+        for (int i = 0; i < tris.Length; i++) rm.Indices[i] = (ushort)tris[i];
+        Raylib.UploadMesh(ref rm, true);
+        rm.VertexCount = v.Length;
+        rm.TriangleCount = tris.Length / 3;
+        gpu.mesh = rm;
+        gpu.valid = true;
+        gpu.vertexCapacity = vcap;
+        gpu.indexCapacity = icap;
+        gpu.indexScratch = new ushort[icap];
         return gpu;
     }
 

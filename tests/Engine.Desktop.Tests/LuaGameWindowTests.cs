@@ -98,4 +98,65 @@ public class LuaGameWindowTests : IDisposable
         Assert.True(Near(image.GetPixel(0, 0), Clear), $"corner shows {image.GetPixel(0, 0)}");
         Assert.InRange(Sprite(image).Count, 2000, 3200);
     }
+
+    private static int Count(Texture2D image, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < image.height; y++)
+            for (int x = 0; x < image.width; x++)
+                if (match(image.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    // The flag's cyan stripes, the hero's blue body and the sparks' warm additive glow (game/Assets/Sample).
+    private static bool FlagCyan(Color32 c) => Math.Abs(c.r - 40) <= 12 && Math.Abs(c.g - 200) <= 12 && Math.Abs(c.b - 220) <= 12;
+    private static bool HeroBlue(Color32 c) => Math.Abs(c.r - 64) <= 12 && Math.Abs(c.g - 115) <= 12 && c.b >= 170;
+    private static bool Spark(Color32 c) => c.r >= 200 && c.g >= 90 && c.b <= 120;
+
+    [WindowFact]
+    public void TheSecondScreenShowsTheWalkingHeroTheSparksAndTheSkeletonFlag()
+    {
+        var (a, log) = Shot(230, dev: false);
+        Assert.Contains("Showcase: the yard is open", log);
+        var (b, _) = Shot(260, dev: false);
+        foreach (var image in new[] { a, b })
+        {
+            Assert.True(Count(image, FlagCyan) > 40, "no flag on screen");
+            Assert.True(Count(image, HeroBlue) > 60, "no hero on screen");
+            Assert.True(Count(image, Spark) > 15, "no sparks on screen");
+        }
+        // The hero walks its path: its body is somewhere else half a second later.
+        (float X, float Y) Centre(Texture2D image)
+        {
+            float sx = 0, sy = 0;
+            int n = 0;
+            for (int y = 0; y < image.height; y++)
+                for (int x = 0; x < image.width; x++)
+                    if (HeroBlue(image.GetPixel(x, y))) { sx += x; sy += y; n++; }
+            return (sx / n, sy / n);
+        }
+        var (ax, ay) = Centre(a);
+        var (bx, by) = Centre(b);
+        Assert.True(MathF.Abs(ax - bx) + MathF.Abs(ay - by) > 4, $"the hero did not move: {ax},{ay} then {bx},{by}");
+    }
+
+    [WindowFact]
+    public void TheCloseUpAndTheGeneratedVideoPlayAndTheYardComesBack()
+    {
+        var (video, log) = Shot(430, dev: false);
+        Assert.Contains("Showcase: video started", log);
+        Assert.Contains("Showcase: close-up started", log);
+        // The test pattern's pure colour bars fill the middle; the letterbox leaves the yard's sky above and below.
+        Assert.True(Count(video, c => c.r > 230 && c.g < 30 && c.b < 30) > 500, "no red bar");
+        Assert.True(Count(video, c => c.g > 230 && c.r < 30 && c.b < 30) > 500, "no green bar");
+        Assert.True(Count(video, c => c.b > 230 && c.r < 30 && c.g < 30) > 500, "no blue bar");
+        Assert.True(Count(video, HeroBlue) < 20, "the hero shows through the video");
+
+        var (after, log2) = Shot(680, dev: false);
+        Assert.Contains("Showcase: video finished", log2);
+        Assert.Contains("Showcase: close-up ended", log2);
+        Assert.True(Count(after, FlagCyan) > 40, "the yard did not come back");
+        Assert.True(Count(after, c => c.r > 230 && c.g < 30 && c.b < 30) < 50, "the video is still on screen");
+    }
 }
+

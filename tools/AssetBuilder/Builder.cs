@@ -67,6 +67,7 @@ public static class Builder
         var config = options.Config ?? ReadConfig(game);
         if (options.LuaSupport is not null) GameFolder.PlaceLuaSupport(options.LuaSupport, game);
 
+        GeneratedMedia.Make(game, desc);
         var inputs = CollectInputs(game, desc);
         string stamp = Stamp(descText, config, inputs);
         string stampPath = Path.Combine(outRoot, StampFile);

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>A legacy animation player: one clip, played once or looping, timed on scaled frame time.</summary>
+/// <summary>A legacy animation player: one clip, played once or looping on scaled frame time, posing its object's tree.</summary>
 public sealed class Animation : MonoBehaviour
 {
     [SerializeField] private AnimationClip? m_Clip;
@@ -39,6 +39,7 @@ public sealed class Animation : MonoBehaviour
         if (!playing) return;
         if (!IsAlive(m_Clip)) { playing = false; return; }
         time += Time.deltaTime;
-        if (!m_Clip!.isLooping && time >= m_Clip.length) playing = false;
+        m_Clip!.SampleAnimation(gameObject, time);
+        if (!m_Clip.isLooping && time >= m_Clip.length) playing = false;
     }
 }

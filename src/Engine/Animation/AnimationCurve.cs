@@ -22,12 +22,18 @@ public struct Keyframe
 
 /// <summary>
 /// A curve of cubic Hermite segments between keys sorted by time. Before the first key and after the last one
-/// the curve holds the end values.
+/// the curve holds the end values, or repeats (<see cref="WrapMode.Loop"/>) or mirrors
+/// (<see cref="WrapMode.PingPong"/>) its key range as its wrap modes say.
 /// </summary>
 [Serializable]
 public sealed class AnimationCurve
 {
     public Keyframe[] m_Keys = Array.Empty<Keyframe>();
+    public WrapMode m_PreWrapMode = WrapMode.ClampForever;
+    public WrapMode m_PostWrapMode = WrapMode.ClampForever;
+
+    public WrapMode preWrapMode { get => m_PreWrapMode; set => m_PreWrapMode = value; }
+    public WrapMode postWrapMode { get => m_PostWrapMode; set => m_PostWrapMode = value; }
 
     public AnimationCurve() { }
 
@@ -38,6 +44,8 @@ public sealed class AnimationCurve
         get => (Keyframe[])m_Keys.Clone();
         set => m_Keys = (value ?? Array.Empty<Keyframe>()).OrderBy(k => k.time).ToArray();
     }
+
+    [NonSerialized] private int lastSegment;
 
     public int length => m_Keys.Length;
 
@@ -59,10 +67,19 @@ public sealed class AnimationCurve
     {
         var k = m_Keys;
         if (k.Length == 0) return 0f;
+        float start = k[0].time, span = k[^1].time - start;
+        if (span > 0f && (time < start || time > k[^1].time))
+        {
+            var mode = time < start ? m_PreWrapMode : m_PostWrapMode;
+            if (mode == WrapMode.Loop) time = start + Mathf.Repeat(time - start, span);
+            else if (mode == WrapMode.PingPong) time = start + Mathf.PingPong(time - start, span);
+        }
         if (time <= k[0].time || k.Length == 1) return k[0].value;
         if (time >= k[^1].time) return k[^1].value;
-        int i = 0;
+        // Players sample forward in time: start the search at the segment of the last call.
+        int i = lastSegment < k.Length - 1 && time >= k[lastSegment].time ? lastSegment : 0;
         while (i < k.Length - 2 && time > k[i + 1].time) i++;
+        lastSegment = i;
         return Hermite(k[i], k[i + 1], time);
     }
 

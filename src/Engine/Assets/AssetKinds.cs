@@ -55,6 +55,9 @@ public static class AssetKinds
         decoders[ShaderVariants] = DecodeShaderVariants;
         decoders[Font] = (b, n, _) => Engine.Font.FromBytes(b, n) ?? throw new AssetFormatException("not a TrueType or OpenType font");
         decoders[Audio] = (b, n, _) => AudioClip.FromBytes(b, n, out var why) ?? throw new AssetFormatException(why ?? "not a sound file");
+        AnimationAssets.Register();
+        SkeletonData.Register();
+        VideoClip.Register();
     }
 
     /// <summary>Adds or replaces the decoder of a type tag (audio clips and later kinds register theirs).</summary>

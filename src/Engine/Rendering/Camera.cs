@@ -145,6 +145,17 @@ public sealed class Camera : Behaviour
     /// <summary>The camera being drawn while the pipeline runs, else null.</summary>
     public static Camera? current { get; internal set; }
 
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Raised before each camera draws the frame, with that camera.</summary>
+    public static event CameraCallback? onPreRender;
+
+    internal static void RaisePreRender(Camera cam)
+    {
+        var handlers = onPreRender;
+        if (handlers is not null) World.Guard(() => handlers(cam));
+    }
+
     public static int allCamerasCount => Sorted().Count;
 
     public static Camera[] allCameras => Sorted().ToArray();

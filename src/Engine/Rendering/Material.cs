@@ -8,11 +8,12 @@ public sealed class Shader : EngineObject
 {
     private static readonly Dictionary<string, Shader> known = new(StringComparer.Ordinal);
 
-    private Shader(string name, bool lit, bool transparent)
+    private Shader(string name, bool lit, bool transparent, bool additive = false)
     {
         this.name = name;
         isLit = lit;
         isTransparent = transparent;
+        isAdditive = additive;
         hideFlags = HideFlags.DontUnloadUnusedAsset;
     }
 
@@ -21,6 +22,9 @@ public sealed class Shader : EngineObject
 
     /// <summary>Alpha-blended and drawn after the opaque queue, far to near.</summary>
     public bool isTransparent { get; }
+
+    /// <summary>Transparent and added onto what is behind (glows, sparks) instead of blended over it.</summary>
+    public bool isAdditive { get; }
 
     public int renderQueue => isTransparent ? 3000 : 2000;
 
@@ -42,6 +46,7 @@ public sealed class Shader : EngineObject
 
     internal static Shader Standard => Find("Standard")!;
     internal static Shader Sprite => Find("Sprites/Default")!;
+    internal static Shader Particles => Find("Particles/Alpha Blended")!;
 
     private static void Register()
     {
@@ -54,6 +59,8 @@ public sealed class Shader : EngineObject
         Add("Unlit/Transparent", false, true);
         Add("Sprites/Default", false, true);
         Add("UI/Default", false, true);
+        Add("Particles/Alpha Blended", false, true);
+        known["Particles/Additive"] = new Shader("Particles/Additive", false, true, true);
     }
 }
 

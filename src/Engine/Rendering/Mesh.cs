@@ -28,14 +28,14 @@ public sealed class Mesh : EngineObject
 
     public bool isReadable => true;
     public int subMeshCount => 1;
-    public int vertexCount => verts.Length;
+    public int vertexCount => VertexSpan.Length;
     public Bounds bounds { get => box; set => box = value; }
 
     /// <summary>A copy, as the setters copy too: changing the array does not change the mesh.</summary>
     public Vector3[] vertices
     {
-        get => (Vector3[])verts.Clone();
-        set { verts = Copy(value); Changed(); RecalculateBounds(); }
+        get => VertexSpan.ToArray();
+        set { verts = Copy(value); liveVerts = -1; Changed(); RecalculateBounds(); }
     }
 
     public Vector3[] normals
@@ -46,26 +46,26 @@ public sealed class Mesh : EngineObject
 
     public Vector2[] uv
     {
-        get => (Vector2[])uvs.Clone();
+        get => UvSpan.ToArray();
         set { uvs = Copy(value); Changed(); }
     }
 
     public Color[] colors
     {
-        get => Array.ConvertAll(cols, c => (Color)c);
+        get => Array.ConvertAll(ColorSpan.ToArray(), c => (Color)c);
         set { cols = value is null ? Array.Empty<Color32>() : Array.ConvertAll(value, c => (Color32)c); Changed(); }
     }
 
     public Color32[] colors32
     {
-        get => (Color32[])cols.Clone();
+        get => ColorSpan.ToArray();
         set { cols = Copy(value); Changed(); }
     }
 
     /// <summary>Index triples; rejected (logged, mesh unchanged) when an index is outside the vertices.</summary>
     public int[] triangles
     {
-        get => (int[])tris.Clone();
+        get => TriangleSpan.ToArray();
         set => SetTriangles(value, 0);
     }
 
@@ -103,6 +103,8 @@ public sealed class Mesh : EngineObject
             }
         }
         tris = (int[])inTriangles.Clone();
+        liveTris = -1;
+        IndexVersion++;
         Changed();
         if (calculateBounds) RecalculateBounds();
     }
@@ -122,6 +124,8 @@ public sealed class Mesh : EngineObject
         uvs = Array.Empty<Vector2>();
         cols = Array.Empty<Color32>();
         tris = Array.Empty<int>();
+        liveVerts = liveTris = -1;
+        IndexVersion++;
         box = default;
         Changed();
     }
@@ -162,11 +166,33 @@ public sealed class Mesh : EngineObject
     internal bool IsDynamic { get; private set; }
 
     // Read-only views for the backend and the pipeline, without the copies the public getters make.
-    internal ReadOnlySpan<Vector3> VertexSpan => verts;
-    internal ReadOnlySpan<Vector3> NormalSpan => norms;
-    internal ReadOnlySpan<Vector2> UvSpan => uvs;
-    internal ReadOnlySpan<Color32> ColorSpan => cols;
-    internal ReadOnlySpan<int> TriangleSpan => tris;
+    internal ReadOnlySpan<Vector3> VertexSpan => liveVerts < 0 ? verts : verts.AsSpan(0, liveVerts);
+    internal ReadOnlySpan<Vector3> NormalSpan => liveVerts < 0 ? norms : norms.AsSpan(0, Math.Min(liveVerts, norms.Length));
+    internal ReadOnlySpan<Vector2> UvSpan => liveVerts < 0 ? uvs : uvs.AsSpan(0, Math.Min(liveVerts, uvs.Length));
+    internal ReadOnlySpan<Color32> ColorSpan => liveVerts < 0 ? cols : cols.AsSpan(0, Math.Min(liveVerts, cols.Length));
+    internal ReadOnlySpan<int> TriangleSpan => liveTris < 0 ? tris : tris.AsSpan(0, liveTris);
+
+    /// <summary>Bumped when the triangle list changes, so a dynamic upload can keep its index buffer otherwise.</summary>
+    internal int IndexVersion { get; private set; }
+
+    // With shared buffers only the first counts are in use; -1 means the whole arrays.
+    private int liveVerts = -1;
+    private int liveTris = -1;
+
+    /// <summary>
+    /// Uses caller-owned buffers as they are, without copies, and only their first counts: geometry rebuilt every
+    /// frame (particles, trails, skeletons) changes no allocation. Normals are left out (such meshes are unlit).
+    /// </summary>
+    internal void ShareBuffers(Vector3[] v, Vector2[] uv, Color32[] c, int vertexCount, int[] t, int indexCount, bool trianglesChanged, in Bounds b)
+    {
+        verts = v; uvs = uv; cols = c; norms = Array.Empty<Vector3>(); tris = t;
+        liveVerts = vertexCount;
+        liveTris = indexCount;
+        if (trianglesChanged) IndexVersion++;
+        box = b;
+        IsDynamic = true;
+        Changed();
+    }
 
     private void Changed() => Version++;
 
@@ -181,7 +207,7 @@ public sealed class Mesh : EngineObject
     protected internal override EngineObject CloneObject(Transform? parent, bool worldPositionStays)
     {
         var m = new Mesh { name = name, IsDynamic = IsDynamic };
-        m.verts = Copy(verts); m.norms = Copy(norms); m.uvs = Copy(uvs); m.cols = Copy(cols); m.tris = Copy(tris);
+        m.verts = VertexSpan.ToArray(); m.norms = NormalSpan.ToArray(); m.uvs = UvSpan.ToArray(); m.cols = ColorSpan.ToArray(); m.tris = TriangleSpan.ToArray();
         m.box = box;
         return m;
     }

@@ -107,6 +107,7 @@ public static class RenderPipeline
             var viewport = cam.pixelRect;
             if (viewport.width <= 0f || viewport.height <= 0f) continue;
             Camera.current = cam;
+            Camera.RaisePreRender(cam);
             try { RenderCamera(backend, cam, viewport); }
             finally { Camera.current = null; }
         }
@@ -175,7 +176,9 @@ public static class RenderPipeline
         }
 
         Array.Sort(items, 0, count, ItemComparer);
+        VideoDrawing.DrawPlanes(backend, cam, far: true);
         for (int i = 0; i < count; i++) backend.Draw(items[i].call);
+        VideoDrawing.DrawPlanes(backend, cam, far: false);
         Array.Clear(items, 0, count);
         backend.EndCamera();
     }
@@ -211,6 +214,7 @@ public static class RenderPipeline
     {
         ScreenLayer.ResetState();
         RenderSettings.ResetState();
+        TrailRenderer.ResetState();
     }
 
     /// <summary>The six planes of a view volume, pointing inward.</summary>

@@ -128,6 +128,18 @@ public sealed class Texture2D : Texture
 
     public Color32[] GetPixels32() => (Color32[])pixels.Clone();
 
+    /// <summary>The pixels themselves, for the backend's upload and for writers of whole frames (video).</summary>
+    internal Color32[] RawPixels => pixels;
+
+    /// <summary>Takes <paramref name="incoming"/> (of this size) as the pixels without a copy and hands back the old ones.</summary>
+    internal Color32[] SwapPixels(Color32[] incoming)
+    {
+        if (incoming.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");
+        var old = pixels;
+        pixels = incoming;
+        return old;
+    }
+
     public void SetPixels32(Color32[] colors)
     {
         if (colors is null || colors.Length != pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");

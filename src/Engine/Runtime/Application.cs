@@ -82,6 +82,13 @@ public static class Application
 
     public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
+    public delegate void LowMemoryCallback();
+
+    /// <summary>The platform reports that memory runs short; listeners drop what they can rebuild.</summary>
+    public static event LowMemoryCallback? lowMemory;
+
+    internal static void RaiseLowMemory() => lowMemory?.Invoke();
+
     public static void Configure(ApplicationSettings value)
     {
         settings = value ?? throw new ArgumentNullException(nameof(value));

@@ -106,6 +106,7 @@ public sealed class EngineLoop
 
         world.RunUpdates();
         world.RunLateUpdates();
+        TrailRenderer.RecordAll();
         Raise(EndOfFrame);
         world.FlushDestroys();
         foreach (var h in hooks) World.Guard(h.AfterFrame);

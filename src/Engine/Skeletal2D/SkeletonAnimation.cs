@@ -27,10 +27,20 @@ public sealed class AnimationState
 {
     private readonly SortedDictionary<int, TrackEntry> tracks = new();
     private readonly Func<string, float> durationOf;
+    private readonly Func<string, SkeletonAnimationData?> dataOf;
 
-    internal AnimationState(Func<string, float> durationOf) => this.durationOf = durationOf;
+    internal AnimationState(Func<string, float> durationOf, Func<string, SkeletonAnimationData?>? dataOf = null)
+    {
+        this.durationOf = durationOf;
+        this.dataOf = dataOf ?? (_ => null);
+    }
 
     public event Action<TrackEntry>? Complete;
+
+    /// <summary>Raised with the event's name each time a track's play time passes an event of its animation.</summary>
+    public event Action<TrackEntry, string>? Event;
+
+    internal SortedDictionary<int, TrackEntry>.ValueCollection Tracks => tracks.Values;
 
     public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop)
     {
@@ -47,7 +57,9 @@ public sealed class AnimationState
     {
         foreach (var e in tracks.Values.ToArray())
         {
+            float before = e.TrackTime;
             e.TrackTime += delta;
+            if (Event is not null && dataOf(e.Animation) is { events.Count: > 0 } data) RaiseEvents(e, data, before);
             if (e.AnimationEnd <= 0f) continue;
             int passes = (int)(e.TrackTime / e.AnimationEnd);
             if (!e.Loop) passes = Math.Min(passes, 1);
@@ -57,6 +69,20 @@ public sealed class AnimationState
                 Complete?.Invoke(e);
             }
         }
+    }
+
+    // Every event whose time, repeated each pass when the track loops, falls in (before, now].
+    private void RaiseEvents(TrackEntry e, SkeletonAnimationData data, float before)
+    {
+        float d = data.duration, now = e.TrackTime;
+        int first = d > 0f ? (int)MathF.Floor(before / d) : 0, last = d > 0f ? (int)MathF.Floor(now / d) : 0;
+        if (!e.Loop) { first = 0; last = 0; }
+        for (int pass = Math.Max(first, 0); pass <= last; pass++)
+            foreach (var (t, name) in data.events)
+            {
+                float at = pass * d + t;
+                if (at > before && at <= now || (before == 0f && at == 0f && pass == 0)) Event!(e, name);
+            }
     }
 }
 
@@ -69,20 +95,54 @@ public sealed class SkeletonAnimationInfo
 }
 
 /// <summary>
-/// A 2D skeletal animation reduced to timing: named animations with their durations, the starting animation
-/// (<see cref="AnimationName"/>, played from the start each time the object is enabled) and its loop flag.
+/// A 2D skeletal animation: the skeleton asset it poses, the starting animation (<see cref="AnimationName"/>,
+/// played from the start each time the object is enabled) and its loop flag. Each frame the tracks advance and,
+/// over the setup pose, each track's animation is applied in track order; a sibling <see cref="SkeletonRenderer"/>
+/// draws the slots. Without an asset only the timing of <see cref="animations"/> is kept.
 /// </summary>
 public sealed class SkeletonAnimation : MonoBehaviour
 {
+    public SkeletonData? skeletonData;
     public List<SkeletonAnimationInfo> animations = new();
     public string AnimationName = string.Empty;
     public bool loop;
     public float timeScale = 1f;
     private AnimationState? state;
+    private Skeleton? skeleton;
 
-    public AnimationState AnimationState => state ??= new AnimationState(DurationOf);
+    public AnimationState AnimationState => state ??= new AnimationState(DurationOf, DataOf);
 
-    private float DurationOf(string name) => animations.FirstOrDefault(a => a.name == name)?.duration ?? 0f;
+    /// <summary>The live pose; null without a skeleton asset.</summary>
+    public Skeleton? Skeleton
+    {
+        get
+        {
+            if (!IsAlive(skeletonData)) return skeleton = null;
+            if (skeleton is null || !ReferenceEquals(skeleton.Data, skeletonData)) skeleton = new Skeleton(skeletonData!);
+            return skeleton;
+        }
+    }
+
+    private SkeletonAnimationData? DataOf(string name)
+        => IsAlive(skeletonData) && skeletonData!.animations.TryGetValue(name, out var a) ? a : null;
+
+    private float DurationOf(string name) => DataOf(name)?.duration ?? animations.FirstOrDefault(a => a.name == name)?.duration ?? 0f;
+
+    protected override void Awake()
+    {
+        if (GetComponent<SkeletonRenderer>() is null) gameObject.AddComponent<SkeletonRenderer>();
+    }
+
+    /// <summary>Poses the skeleton from the tracks as they stand.</summary>
+    public void ApplyTracks()
+    {
+        var sk = Skeleton;
+        if (sk is null) return;
+        sk.SetToSetupPose();
+        foreach (var e in AnimationState.Tracks)
+            if (DataOf(e.Animation) is { } anim) sk.Apply(anim, e.TrackTime, e.Loop);
+        sk.UpdateWorldTransform();
+    }
 
     protected override void OnEnable()
     {
@@ -90,5 +150,9 @@ public sealed class SkeletonAnimation : MonoBehaviour
         if (!string.IsNullOrEmpty(AnimationName)) AnimationState.SetAnimation(0, AnimationName, loop);
     }
 
-    protected override void Update() => AnimationState.Update(Time.deltaTime * timeScale);
+    protected override void Update()
+    {
+        AnimationState.Update(Time.deltaTime * timeScale);
+        ApplyTracks();
+    }
 }

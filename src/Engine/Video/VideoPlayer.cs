@@ -1,28 +1,17 @@
 namespace Engine;
 
-public enum VideoRenderMode { CameraFarPlane = 0, CameraNearPlane = 1, RenderTexture = 2, MaterialOverride = 3, APIOnly = 4 }
-
-/// <summary>A video: its frame count and frame rate. Pixels are not decoded.</summary>
-public sealed class VideoClip : EngineObject
-{
-    [SerializeField] private ulong m_FrameCount;
-    [SerializeField] private double m_FrameRate = 30.0;
-
-    public VideoClip() => name = string.Empty;
-
-    public ulong frameCount { get => m_FrameCount; set => m_FrameCount = value; }
-    public double frameRate { get => m_FrameRate; set => m_FrameRate = value > 0 ? value : 30.0; }
-    public double length => m_FrameCount / m_FrameRate;
-}
-
 /// <summary>
 /// Plays a <see cref="VideoClip"/> on scaled frame time: the frame index advances with the clip's frame rate,
 /// and playback ends after the last frame (or wraps when it loops). Preparation completes in the next frame.
+/// A clip from a file is decoded by an ffmpeg process into <see cref="texture"/> and its sound plays on an
+/// <see cref="AudioSource"/> of this object; on a camera's far or near plane the picture is drawn by that camera,
+/// without a camera above everything. A file that cannot be decoded ends playback with the error event.
 /// </summary>
 public sealed class VideoPlayer : MonoBehaviour
 {
     public delegate void EventHandler(VideoPlayer source);
     public delegate void ErrorEventHandler(VideoPlayer source, string message);
+    public delegate void FrameReadyEventHandler(VideoPlayer source, long frameIdx);
 
     [SerializeField] private VideoClip? m_Clip;
     [SerializeField] private VideoRenderMode m_RenderMode = VideoRenderMode.CameraFarPlane;
@@ -39,6 +28,22 @@ public sealed class VideoPlayer : MonoBehaviour
     public event EventHandler? started;
     public event EventHandler? loopPointReached;
     public event ErrorEventHandler? errorReceived;
+
+    /// <summary>Raised when a new frame is shown, with its index.</summary>
+    public event FrameReadyEventHandler? frameReady;
+    private long lastShown = -1;
+    private VideoDecoder? decoder;
+    private Texture2D? picture;
+    private AudioSource? sound;
+
+    /// <summary>Wait for the decoder when it is behind the clock instead of showing an older frame (captures, tests).</summary>
+    public bool waitForFrames { get; set; }
+
+    /// <summary>The decoded picture; null before the first frame of a clip from a file.</summary>
+    public Texture? texture => IsAlive(picture) ? picture : null;
+
+    /// <summary>The frame in <see cref="texture"/>; -1 when none.</summary>
+    public long decodedFrame { get; private set; } = -1;
 
     public VideoClip? clip { get => m_Clip; set { m_Clip = value; prepared = false; playTime = 0; } }
     public VideoRenderMode renderMode { get => m_RenderMode; set => m_RenderMode = value; }
@@ -77,24 +82,105 @@ public sealed class VideoPlayer : MonoBehaviour
         prepared = true;
         preparing = false;
         playing = true;
+        lastShown = -1;
+        if (!StartDecoding()) return;
         started?.Invoke(this);
     }
 
-    public void Pause() => playing = false;
+    public void Pause()
+    {
+        playing = false;
+        if (IsAlive(sound)) sound!.Pause();
+    }
 
     public void Stop()
     {
         playing = false;
         prepared = false;
         playTime = 0;
+        StopDecoding();
     }
 
-    /// <summary>Reports a failure of the decoder.</summary>
+    /// <summary>Reports a failure of the decoder: playback ends, the reason is logged and raised.</summary>
     public void RaiseError(string message)
     {
         playing = false;
+        StopDecoding();
+        Debug.LogError($"Video {(IsAlive(m_Clip) ? m_Clip!.name : string.Empty)}: {message}");
         errorReceived?.Invoke(this, message);
     }
+
+    /// <summary>Starts the decoder and the sound of a clip from a file, from its first frame; false after an error.</summary>
+    private bool StartDecoding()
+    {
+        StopDecoding();
+        var c = m_Clip!;
+        if (c.originalPath.Length == 0) return true;
+        if (c.Problem is not null) { RaiseError(c.Problem); return false; }
+        decoder = VideoDecoder.Start(c.originalPath, (int)c.width, (int)c.height, out var error);
+        if (decoder is null) { RaiseError(error ?? "the decoder did not start"); return false; }
+        if (!IsAlive(picture) || picture!.width != c.width || picture.height != c.height)
+        {
+            if (IsAlive(picture)) DestroyImmediate(picture);
+            picture = new Texture2D((int)c.width, (int)c.height) { name = c.name, hideFlags = HideFlags.DontSave };
+        }
+        VideoDrawing.Show(this);
+        if (c.audio is not null)
+        {
+            sound = IsAlive(sound) ? sound : GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+            sound!.clip = c.audio;
+            sound.loop = false;
+            sound.Play();
+        }
+        return true;
+    }
+
+    private void StopDecoding()
+    {
+        decoder?.Dispose();
+        decoder = null;
+        decodedFrame = -1;
+        if (IsAlive(sound) && sound!.isPlaying) sound.Stop();
+        VideoDrawing.Hide(this);
+    }
+
+    /// <summary>Brings <see cref="texture"/> up to the frame the clock shows; false after a decoding error.</summary>
+    private bool Decode(long want)
+    {
+        if (decoder is null) return true;
+        Color32[]? latest = null;
+        while (decoder.FramesTaken <= want)
+        {
+            var f = decoder.Next(waitForFrames ? 10000 : 0);
+            if (f is null) break;
+            if (latest is not null) decoder.Return(latest);
+            latest = f;
+        }
+        if (latest is not null)
+        {
+            // The frame becomes the texture's pixels; the texture's old pixels go back to be filled.
+            decoder.Return(picture!.SwapPixels(latest));
+            picture.Apply();
+            decodedFrame = decoder.FramesTaken - 1;
+        }
+        else if (decoder.Drained && decoder.FramesTaken < (long)m_Clip!.frameCount)
+        {
+            RaiseError(decoder.Failure() ?? $"the file ends after {decoder.FramesTaken} of {m_Clip.frameCount} frames");
+            return false;
+        }
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopDecoding();
+        if (IsAlive(picture)) DestroyImmediate(picture);
+    }
+
+    internal bool Shows => playing || prepared;
+
+    /// <summary>The decoder's process while one runs.</summary>
+    internal int? DecoderProcessId => decoder?.ProcessId;
 
     protected override void OnEnable()
     {
@@ -114,11 +200,23 @@ public sealed class VideoPlayer : MonoBehaviour
         }
         if (!playing || !IsAlive(m_Clip)) return;
         playTime += Time.deltaTime;
+        long shown = FrameAt(playTime);
+        if (playTime * m_Clip!.frameRate < m_Clip.frameCount && !Decode(shown)) return;
+        if (shown != lastShown && playTime * m_Clip!.frameRate < m_Clip.frameCount)
+        {
+            lastShown = shown;
+            frameReady?.Invoke(this, shown);
+        }
         if (playTime * m_Clip!.frameRate >= m_Clip.frameCount)
         {
             loopPointReached?.Invoke(this);
-            if (m_Loop) playTime = 0;
-            else { playing = false; playTime = 0; prepared = false; }
+            if (m_Loop)
+            {
+                playTime = 0;
+                lastShown = -1;
+                if (decoder is not null) StartDecoding();
+            }
+            else { playing = false; playTime = 0; prepared = false; StopDecoding(); }
         }
     }
 }

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace VirtualCameras;
 
 /// <summary>
 /// Plays its child cameras in sequence: each instruction blends to its camera, then holds it. Unless it loops,

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace VirtualCameras;
 
 /// <summary>
 /// On a real camera: each late frame makes the best virtual camera live, blends from the previous one with

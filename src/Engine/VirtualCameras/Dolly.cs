@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace VirtualCameras;
 
 /// <summary>A path of straight segments through local waypoints; positions are in waypoint units (0 = first).</summary>
 public sealed class DollyPath : MonoBehaviour

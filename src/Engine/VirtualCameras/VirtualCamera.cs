@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace VirtualCameras;
 
 /// <summary>What decides a virtual camera's position; on the camera's own object.</summary>
 public abstract class CameraBody : MonoBehaviour
@@ -48,6 +50,19 @@ public sealed class VirtualCamera : VirtualCameraBase
     public LensSettings m_Lens = LensSettings.Default;
     private CameraState state;
 
+    public delegate void BecameLiveHandler(VirtualCamera camera);
+    public delegate void StateUpdatedHandler(VirtualCamera camera, float deltaTime);
+
+    /// <summary>Raised when the brain makes this camera live.</summary>
+    public event BecameLiveHandler? BecameLive;
+
+    /// <summary>Raised after each update of this camera's pose and lens.</summary>
+    public event StateUpdatedHandler? StateUpdated;
+
+    public LensSettings Lens { get => m_Lens; set => m_Lens = value; }
+
+    internal override void OnBecameLive() => BecameLive?.Invoke(this);
+
     public override CameraState State => state;
 
     /// <summary>The body of the given kind on this camera, or none.</summary>
@@ -67,5 +82,6 @@ public sealed class VirtualCamera : VirtualCameraBase
             fieldOfView = m_Lens.FieldOfView,
             nearClipPlane = m_Lens.NearClipPlane,
         };
+        StateUpdated?.Invoke(this, deltaTime);
     }
 }

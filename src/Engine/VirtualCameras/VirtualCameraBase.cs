@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine;
+
+namespace VirtualCameras;
 
 public enum CameraBlendStyle { Cut = 0, EaseInOut = 1, EaseIn = 2, EaseOut = 3, HardIn = 4, HardOut = 5, Linear = 6 }
 

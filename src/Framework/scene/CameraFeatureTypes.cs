@@ -1,4 +1,5 @@
 using Engine;
+using VirtualCameras;
 
 namespace Game;
 

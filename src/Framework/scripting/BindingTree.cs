@@ -22,6 +22,8 @@ using Core.Lua;
     "System.Comparison_int",
     "System.Func_int_int",
     "System.Func_int_bool",
+    "System.Func_bool",
+    "System.Action_float",
     "System.Func_Core_FS_AssetManager_System_Collections_Generic_List_Core_FS_IAssetLoader",
     "System.Func_string_Core_FS_SceneAsset",
     "System.Collections.Generic.Dictionary_string_float",
@@ -53,7 +55,13 @@ using Core.Lua;
     "Engine.ScriptableObject",
     "Engine.TrackedReference",
     // Engine callback types live in the module of the class that declares them.
+    "Engine.Events.EngineAction",
+    "Engine.Camera.CameraCallback",
     "Engine.Application.LogCallback",
+    "Engine.Application.LowMemoryCallback",
+    "Engine.VideoPlayer.EventHandler",
+    "Engine.VideoPlayer.ErrorEventHandler",
+    "Engine.VideoPlayer.FrameReadyEventHandler",
 
     // The retained-mode UI package's classes and callback constructors join here with the UI layer.
 
@@ -118,7 +126,12 @@ using Core.Lua;
     "Core.Finger.FingerDragAction",
     "Core.Finger.FingerPinchAction",
 
-    // The virtual-camera package's classes and callback constructors join here with scene presentation.
+    // The virtual-camera package.
+    "VirtualCameras.VirtualCamera",
+    "VirtualCameras.LensSettings",
+    "VirtualCameras.VirtualCameraBase",
+    "VirtualCameras.VirtualCamera.BecameLiveHandler",
+    "VirtualCameras.VirtualCamera.StateUpdatedHandler",
 
     // Game components.
     "Game.CharacterWrapper",

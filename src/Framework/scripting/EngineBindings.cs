@@ -50,6 +50,12 @@ using Engine;
 [assembly: LuaClass(typeof(ScriptableObject), "CreateInstance(Type)", "__eq", "__tostring")]
 
 [assembly: LuaCallback(typeof(Application.LogCallback))]
+[assembly: LuaCallback(typeof(Application.LowMemoryCallback))]
+[assembly: LuaCallback(typeof(Engine.Events.EngineAction))]
+[assembly: LuaCallback(typeof(Camera.CameraCallback))]
+[assembly: LuaCallback(typeof(VideoPlayer.EventHandler))]
+[assembly: LuaCallback(typeof(VideoPlayer.ErrorEventHandler))]
+[assembly: LuaCallback(typeof(VideoPlayer.FrameReadyEventHandler))]
 
 // Callback types of the class library over the class library's and the engine's types.
 [assembly: LuaCallback(typeof(Action))]
@@ -63,6 +69,8 @@ using Engine;
 [assembly: LuaCallback(typeof(Comparison<int>))]
 [assembly: LuaCallback(typeof(Func<int, int>))]
 [assembly: LuaCallback(typeof(Func<int, bool>))]
+[assembly: LuaCallback(typeof(Func<bool>))]
+[assembly: LuaCallback(typeof(Action<float>))]
 
 // Containers of the class library.
 [assembly: LuaClass(typeof(Dictionary<string, float>),
@@ -79,3 +87,10 @@ using Engine;
     "operatingSystem", "processorType", "processorCount", "systemMemorySize", "deviceModel", "deviceName", "deviceType",
     "graphicsDeviceName", "graphicsDeviceVendor", "graphicsDeviceVersion", "graphicsMemorySize", "maxTextureSize",
     "batteryLevel")]
+
+// The virtual-camera package: a camera's targets, priority and lens, and its callbacks.
+[assembly: LuaClass(typeof(VirtualCameras.VirtualCamera), "__eq", "__tostring", "Lens", "BecameLive", "StateUpdated")]
+[assembly: LuaClass(typeof(VirtualCameras.LensSettings), "__tostring", "FieldOfView", "NearClipPlane", "FarClipPlane")]
+[assembly: LuaClass(typeof(VirtualCameras.VirtualCameraBase), "__eq", "__tostring", "Priority", "Follow", "LookAt", "ParentCamera")]
+[assembly: LuaCallback(typeof(VirtualCameras.VirtualCamera.BecameLiveHandler))]
+[assembly: LuaCallback(typeof(VirtualCameras.VirtualCamera.StateUpdatedHandler))]

@@ -1,3 +1,5 @@
+using VirtualCameras;
+
 namespace Engine.Tests.Presentation;
 
 /// <summary>Curves, timed players (video, particles, skeletons) and the virtual-camera brain.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using VirtualCameras;
 using Game;
 
 namespace Framework.Tests.Scene;

@@ -1,4 +1,5 @@
 using Engine;
+using VirtualCameras;
 using Game;
 using LuaBridge;
 
@@ -90,5 +91,48 @@ public class SceneScriptTests : IDisposable
             """);
         Assert.Equal("true1,true2", lua.DoString<string>("return table.concat(states, ',')"));
         Assert.Equal("IdleVMCam", lua.DoString<string>("return Game.VMCameraWrapper.Instance.IdleVMCam.name"));
+    }
+
+    [Fact]
+    public void ScriptsMakeALoadedSceneActiveByName()
+    {
+        SceneManager.CreateScene("Arena");
+        SceneManager.CreateScene("Town");
+        Assert.True(lua.DoString<bool>("return Core.EngineUtil.SetActiveScene('Town')"));
+        Assert.Equal("Town", SceneManager.GetActiveScene().name);
+        Assert.False(lua.DoString<bool>("return Core.EngineUtil.SetActiveScene('Nowhere')"));
+        Assert.Equal("Town", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void ScriptsFollowAVirtualCameraThroughItsCallbacksAndLens()
+    {
+        var main = new GameObject("Camera");
+        main.AddComponent<Camera>();
+        main.AddComponent<CameraBrain>();
+        var vcam = new GameObject("Close").AddComponent<VirtualCamera>();
+        lua["vcam"] = vcam;
+        lua.DoString("""
+            live, updates = 0, 0
+            vcam.BecameLive = vcam.BecameLive + VirtualCameras.VirtualCamera.BecameLiveHandler(function(cam) live = live + 1 end)
+            vcam.StateUpdated = vcam.StateUpdated + function(cam, dt) updates = updates + 1 end
+            local lens = vcam.Lens
+            lens.FieldOfView = 25
+            vcam.Lens = lens
+            vcam.Priority = 20
+            """);
+        world.Frame();
+        world.Frame();
+        Assert.Equal(1, lua.DoString<int>("return live"));
+        Assert.True(lua.DoString<int>("return updates") >= 2);
+        Assert.Equal(25f, vcam.m_Lens.FieldOfView);
+        // Every constructor of the engine's and the class library's new callback types builds from a function.
+        foreach (var ctor in new[]
+        {
+            "Engine.Events.EngineAction", "Engine.Camera.CameraCallback", "Engine.Application.LowMemoryCallback",
+            "Engine.VideoPlayer.EventHandler", "Engine.VideoPlayer.ErrorEventHandler", "Engine.VideoPlayer.FrameReadyEventHandler",
+            "VirtualCameras.VirtualCamera.StateUpdatedHandler", "System.Func_bool", "System.Action_float",
+        })
+            Assert.False(lua.DoString<bool>($"return {ctor}(function() end) == nil"), ctor);
     }
 }

@@ -10,11 +10,12 @@ public class EngineUtil
     /// <summary>How an http(s) address reaches the desktop; replaced in tests.</summary>
     internal static Action<string> UrlLauncher { get; set; } = LaunchWithXdgOpen;
 
-    /// <summary>Makes the loaded scene of that name active; false while no scene layer is plugged in.</summary>
-    public static bool SetActiveScene(string sceneName) => SceneActivator?.Invoke(sceneName) ?? false;
-
-    /// <summary>Set by the scene layer: activates the loaded scene of a name and gives the engine's result.</summary>
-    public static Func<string, bool>? SceneActivator { get; set; }
+    /// <summary>Makes the loaded scene of that name active; false when no loaded scene has the name.</summary>
+    public static bool SetActiveScene(string sceneName)
+    {
+        var scene = SceneManager.GetSceneByName(sceneName ?? string.Empty);
+        return scene.IsValid() && scene.isLoaded && SceneManager.SetActiveScene(scene);
+    }
 
     public static bool isEditor => Application.isEditor;
 

@@ -49,6 +49,13 @@ function Stage.start()
   UpdateBeat:Add(onUpdate)
 end
 
+-- Leaves the screen to the next one: the stage's objects go.
+function Stage.hide()
+  UpdateBeat:Remove(onUpdate)
+  if stage ~= nil then Engine.GameObject.Destroy(stage) end
+  mover, stage = nil, nil
+end
+
 function Stage.stop()
   UpdateBeat:Remove(onUpdate)
   mover, stage = nil, nil

@@ -1,7 +1,7 @@
 -- Entry module of the sample game. The host calls these functions as plain functions (no self).
 local Update = require "Game.Update"
 -- Required once the update is done, so that modules it brought are the ones that run.
-local Stage, Channel
+local Stage, Channel, Showcase
 
 local Logger = Core.Logger
 
@@ -25,8 +25,10 @@ function Main.start()
   Update.run(function()
     Stage = require "Game.Stage"
     Channel = require "Game.Channel"
+    Showcase = require "Game.Showcase"
     Stage.start()
     Channel.start()
+    Showcase.start()
   end)
 end
 
@@ -46,6 +48,7 @@ function Main.onApplicationQuit()
   Logger.Info("Main.onApplicationQuit")
   Update.stop()
   if Channel then Channel.stop() end
+  if Showcase then Showcase.stop() end
   if Stage then Stage.stop() end
 end
 

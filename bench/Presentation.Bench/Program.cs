@@ -1,0 +1,378 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.Desktop;
+using Engine.Desktop.Tests;
+using Raylib_cs;
+using Camera = Engine.Camera;
+using Color = Engine.Color;
+using Material = Engine.Material;
+using Shader = Engine.Shader;
+using Vector3 = Engine.Vector3;
+
+namespace Presentation.Bench;
+
+/// <summary>
+/// Scene presentation costs, each against a baseline in the same run, in alternating rounds:
+/// particles: 10,000 live particles simulated and drawn by the engine vs the same quads by raw raylib calls
+/// (ratio, and bytes allocated per engine frame); video: a 1280x720 clip decoded into the player's texture and
+/// drawn vs ffmpeg decoding it to /dev/null (throughput ratio); animators: 100 animators of 3 curves each
+/// sampled per frame (cost per frame).
+/// Usage: Presentation.Bench [particles|video|animators]... [--rounds N] [--codec libx264|mpeg4]
+/// </summary>
+public static unsafe class Program
+{
+    private const int W = 1280, H = 720;
+
+    public static int Main(string[] args)
+    {
+        int rounds = Arg(args, "--rounds", 5);
+        if (Array.IndexOf(args, "--codec") is int ci and >= 0 && ci + 1 < args.Length) Codec = args[ci + 1];
+        var which = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).ToHashSet();
+        bool All(string name) => which.Count == 0 || which.Contains(name);
+        Engine.Debug.writeToStderr = true;
+
+        if (All("animators")) Animators(rounds);
+        string? clip = All("video") ? MakeClip() : null;
+        if (clip is not null) VideoHeadless(clip, rounds);
+        if (!All("particles") && clip is null) return 0;
+
+        Xvfb? xvfb = null;
+        if (DisplayProbe.Check() is not null)
+        {
+            xvfb = new Xvfb();
+            string display = xvfb.Display ?? throw new InvalidOperationException("no display and no Xvfb: " + xvfb.Problem);
+            setenv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        try
+        {
+            var clock = new ManualClock();
+            var loop = new EngineLoop(clock);
+            using var host = new DesktopHost(loop, new DesktopOptions { title = "bench", width = W, height = H, resizable = false, noAudio = true });
+            Application.targetFrameRate = -1;
+            Raylib.SetTargetFPS(0);
+            Console.WriteLine($"{W}x{H}, GL renderer: {Rlgl.GetVersion()}, {rounds} rounds");
+            if (All("particles")) Particles(host, clock, rounds);
+            if (clip is not null) Video(host, clock, clip, rounds);
+            loop.Quit();
+            loop.Shutdown();
+        }
+        finally
+        {
+            xvfb?.Dispose();
+            if (clip is not null) Directory.Delete(Path.GetDirectoryName(clip)!, true);
+        }
+        return 0;
+    }
+
+    private static void Particles(DesktopHost host, ManualClock clock, int rounds)
+    {
+        const int count = 10_000, frames = 200;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.1f, 0.1f, 0.15f);
+        cam.transform.position = new Vector3(0f, 0f, -20f);
+        // What a frame of the engine allocates with nothing to simulate: the share that is not the particles'.
+        for (int i = 0; i < 20; i++) { clock.Advance(1.0 / 60); host.Run(1); }
+        long empty0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { clock.Advance(1.0 / 60); host.Run(1); }
+        double emptyBytes = (GC.GetAllocatedBytesForCurrentThread() - empty0) / 100.0;
+        var go = new GameObject("Particles");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.maxParticles = count;
+        ps.rateOverTime = 0f;
+        ps.bursts = new[] { new ParticleBurst(0f, count) };
+        ps.startLifetime = 1e6f;
+        ps.duration = 1e6f;
+        ps.shape = ParticleShape.Box;
+        ps.boxSize = new Vector3(16f, 9f, 4f);
+        ps.startSpeed = new FloatRange(0.01f, 0.05f);
+        ps.startSize = new FloatRange(0.1f, 0.3f);
+        ps.startColor = new ColorRange(new Color(1f, 0.6f, 0.2f, 0.8f), new Color(0.3f, 0.7f, 1f, 0.8f));
+        go.SetActive(true);
+        void EngineFrames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                clock.Advance(1.0 / 60);
+                host.Run(1);
+            }
+        }
+        EngineFrames(2);
+        if (ps.particleCount != count) throw new InvalidOperationException($"{ps.particleCount} live particles, not {count}");
+
+        // The same quads by hand: positions moved by their velocities, faced to the same camera, one texture.
+        var rng = new Random(1);
+        var pos = new System.Numerics.Vector3[count];
+        var vel = new System.Numerics.Vector3[count];
+        var size = new float[count];
+        var col = new Raylib_cs.Color[count];
+        for (int i = 0; i < count; i++)
+        {
+            pos[i] = new((float)rng.NextDouble() * 16f - 8f, (float)rng.NextDouble() * 9f - 4.5f, (float)rng.NextDouble() * 4f - 2f);
+            vel[i] = new System.Numerics.Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()) * 0.05f;
+            size[i] = 0.1f + (float)rng.NextDouble() * 0.2f;
+            col[i] = new Raylib_cs.Color(255, 153, 51, 204);
+        }
+        var img = Raylib.GenImageGradientRadial(32, 32, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var view = RaylibRenderBackend.ToRaylib(cam.worldToCameraMatrix);
+        var proj = RaylibRenderBackend.ToRaylib(cam.projectionMatrix);
+        var right = new System.Numerics.Vector3(cam.transform.right.x, cam.transform.right.y, cam.transform.right.z);
+        var up = new System.Numerics.Vector3(cam.transform.up.x, cam.transform.up.y, cam.transform.up.z);
+        void RawFrames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                float dt = 1f / 60;
+                for (int i = 0; i < count; i++) pos[i] += vel[i] * dt;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(25, 25, 38, 255));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(proj);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.MultMatrixf(view);
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = 0; i < count; i++)
+                {
+                    var r = right * (size[i] * 0.5f);
+                    var u = up * (size[i] * 0.5f);
+                    var p = pos[i];
+                    var c = col[i];
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Quad(p - r - u, 0f, 0f); Quad(p + r - u, 1f, 0f); Quad(p + r + u, 1f, 1f); Quad(p - r + u, 0f, 1f);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.DisableDepthTest();
+                Raylib.EndDrawing();
+            }
+        }
+        RawFrames(10);
+        EngineFrames(10);
+        var engine = new List<double>();
+        var raw = new List<double>();
+        var bytes = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Add(Time(EngineFrames, frames));
+            bytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+            raw.Add(Time(RawFrames, frames));
+        }
+        Raylib.UnloadTexture(tex);
+        EngineObject.Destroy(go);
+        EngineObject.Destroy(cam.gameObject);
+        Report($"particles ({count} live, {frames} frames a round)", "engine", engine, "raw raylib", raw, "ms/frame");
+        Console.WriteLine($"  ratio engine/raw: {Ratios(engine, raw)} (target <= 1.5)");
+        Console.WriteLine($"  engine bytes allocated per frame: min {bytes.Min():0} median {Median(bytes):0} max {bytes.Max():0}; an empty frame: {emptyBytes:0} (target: particles add 0)");
+    }
+
+    private static void Quad(System.Numerics.Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // H.264, as clips are usually delivered; --codec mpeg4 measures the cheaper codec the sample uses.
+    private static string Codec = "libx264";
+
+    private static string MakeClip()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "video-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "clip.mp4");
+        Tool("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size={W}x{H}:rate=30:duration=6", "-c:v", Codec, "-pix_fmt", "yuv420p", file);
+        return file;
+    }
+
+    /// <summary>ffmpeg alone, decoding to the same pixel format and row order into /dev/null: frames a second.</summary>
+    private static double Ffmpeg(string file, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        Tool("ffmpeg", "-nostdin", "-v", "error", "-i", file, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-y", "/dev/null");
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Every frame of the clip into the player's texture, headless: decode, pipe and texture, no GPU.</summary>
+    private static void VideoHeadless(string file, int rounds)
+    {
+        var clock = new ManualClock();
+        var loop = new EngineLoop(clock);
+        loop.RunFrame(0f);
+        var clip = VideoClip.FromFile(file);
+        var player = new GameObject("Video").AddComponent<VideoPlayer>();
+        player.clip = clip;
+        player.waitForFrames = true;
+        int frames = (int)clip.frameCount;
+        double Ours()
+        {
+            player.Play();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames + 2 && player.decodedFrame < frames - 1; i++) loop.RunFrame((float)(1.0 / clip.frameRate));
+            double fps = (frames - 1) / sw.Elapsed.TotalSeconds;
+            if (player.decodedFrame != frames - 1) throw new InvalidOperationException($"showed frame {player.decodedFrame}, not {frames - 1}");
+            player.Stop();
+            return fps;
+        }
+        Ours();
+        Ffmpeg(file, frames);
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            ours.Add(Ours());
+            theirs.Add(Ffmpeg(file, frames));
+        }
+        EngineObject.Destroy(player.gameObject);
+        loop.RunFrame(0f);
+        loop.Shutdown();
+        Report($"video decode to texture ({W}x{H}, {frames} frames, headless)", "into the player's texture", ours, "ffmpeg to /dev/null", theirs, "frames/s");
+        Console.WriteLine($"  ratio ours/ffmpeg: {Ratios(ours, theirs)} (target >= 0.8)");
+    }
+
+    private static void Video(DesktopHost host, ManualClock clock, string file, int rounds)
+    {
+        var clip = VideoClip.FromFile(file);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var player = new GameObject("Video").AddComponent<VideoPlayer>();
+        player.clip = clip;
+        player.renderMode = VideoRenderMode.CameraFarPlane;
+        player.targetCamera = cam;
+        player.waitForFrames = true;
+        int frames = (int)clip.frameCount;
+
+        // Frames a second: the player showing every frame of the clip, each uploaded and drawn.
+        double Engine()
+        {
+            player.Play();
+            var sw = Stopwatch.StartNew();
+            // Rounding of the frame clock may need one more frame to reach the last picture.
+            for (int i = 0; i < frames + 2 && player.decodedFrame < frames - 1; i++)
+            {
+                clock.Advance(1.0 / clip.frameRate);
+                host.Run(1);
+            }
+            double fps = (frames - 1) / sw.Elapsed.TotalSeconds;
+            if (player.decodedFrame != frames - 1) throw new InvalidOperationException($"showed frame {player.decodedFrame}, not {frames - 1}");
+            player.Stop();
+            return fps;
+        }
+        Engine();
+        Ffmpeg(file, frames);
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            ours.Add(Engine());
+            theirs.Add(Ffmpeg(file, frames));
+        }
+        EngineObject.Destroy(player.gameObject);
+        EngineObject.Destroy(cam.gameObject);
+        host.Run(1);
+        Report($"video in the window ({W}x{H}, {frames} frames)", "decoded, uploaded, drawn and shown", ours, "ffmpeg to /dev/null", theirs, "frames/s");
+        Console.WriteLine($"  ratio ours/ffmpeg: {Ratios(ours, theirs)} (target >= 0.8)");
+    }
+
+    private static void Animators(int rounds)
+    {
+        const int count = 100, frames = 2000;
+        var clock = new ManualClock();
+        var loop = new EngineLoop(clock);
+        loop.RunFrame(0f);
+        var clip = new AnimationClip { name = "Bob", length = 1f, isLooping = true };
+        var ease = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(0.5f, 1f, 0f, 0f), new Keyframe(1f, 0f, 0f, 0f));
+        clip.SetCurve("", "position.y", ease);
+        clip.SetCurve("", "rotation.y", AnimationCurve.Linear(0f, 0f, 1f, 360f));
+        clip.SetCurve("Child", "scale.x", ease);
+        var controller = new RuntimeAnimatorController { states = { new AnimatorState { name = "Bob", motion = clip } } };
+        var animators = new List<Animator>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("A" + i);
+            new GameObject("Child").transform.SetParent(go.transform, false);
+            var a = go.AddComponent<Animator>();
+            a.runtimeAnimatorController = controller;
+            a.speed = 0.5f + i * 0.01f;
+            animators.Add(a);
+        }
+        void Frames(int n) { for (int i = 0; i < n; i++) loop.RunFrame(1f / 60); }
+        Frames(100);
+        var with = new List<double>();
+        var without = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            foreach (var a in animators) a.enabled = true;
+            with.Add(Time(Frames, frames));
+            foreach (var a in animators) a.enabled = false;
+            without.Add(Time(Frames, frames));
+        }
+        var cost = with.Zip(without, (a, b) => (a - b) * 1000.0).ToList();
+        Report($"animators ({count} x 3 curves, headless, {frames} frames a round)", "with animators", with, "empty frame", without, "ms/frame");
+        Console.WriteLine($"  sampling cost per frame: min {cost.Min():0.0} median {Median(cost):0.0} max {cost.Max():0.0} us");
+        loop.Shutdown();
+    }
+
+    private static void Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {err}");
+    }
+
+    private static double Time(Action<int> body, int n)
+    {
+        var sw = Stopwatch.StartNew();
+        body(n);
+        return sw.Elapsed.TotalMilliseconds / n;
+    }
+
+    private static string Ratios(List<double> a, List<double> b)
+    {
+        var r = a.Zip(b, (x, y) => x / y).ToList();
+        return $"min {r.Min():0.000} median {Median(r):0.000} max {r.Max():0.000}";
+    }
+
+    private static void Report(string title, string aName, List<double> a, string bName, List<double> b, string unit)
+    {
+        Console.WriteLine(title);
+        Console.WriteLine($"  {aName}: min {a.Min():0.000} median {Median(a):0.000} max {a.Max():0.000} {unit}");
+        Console.WriteLine($"  {bName}: min {b.Min():0.000} median {Median(b):0.000} max {b.Max():0.000} {unit}");
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+}

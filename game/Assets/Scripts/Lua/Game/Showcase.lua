@@ -1,0 +1,151 @@
+-- The sample's second screen, reached from the first after a few seconds: a yard on a map grid where a hero
+-- with an animator walks A* paths (tap a tile to send it there), a spark effect played through EffectWrapper,
+-- a 2D skeleton flag, a close-up camera feature on the hero, and a short generated video played above everything
+-- before the yard comes back.
+local Logger = Core.Logger
+
+local PACKAGE = "Sample"
+local PREFABS = "Assets/Sample/Prefabs/"
+local MAP, MASK = "Assets/Sample/Maps/yard.json", "Assets/Sample/Maps/yard_mask.json"
+local VIDEO = "Assets/RawResources/Videos/Intro.mp4"
+
+-- Frames of the first screen, then frames of the yard before the close-up and before the video.
+local OPEN_AT, FEATURE_AFTER, VIDEO_AFTER = 150, 120, 240
+
+local Showcase = {}
+
+local pkg, root, map, hero, heroChar, effect, flag, video, feature
+local openedAt
+local targets = { { 0, 5 }, { 5, 0 } }
+local nextTarget, restFrames, effectRest = 1, 0, 0
+
+local function instantiate(name, x, y, z)
+  local asset = pkg:Load(PREFABS .. name .. ".prefab")
+  if asset == nil then
+    Logger.Error("Showcase: no " .. name)
+    return nil
+  end
+  local go = asset:Get()
+  asset:Release()
+  go.transform.position = Vector3.New(x, y, z)
+  return go
+end
+
+local function walkTo(row, column)
+  local node = map:GetMapNode(row, column)
+  if node ~= nil then map:SeekAndMoveToPoint(node.Pos) end
+end
+
+local function onWalker(state, pos)
+  if state == 1 then
+    heroChar:SetAnimatorInteger("Speed", 1)
+  else
+    heroChar:SetAnimatorInteger("Speed", 0)
+    restFrames = 60
+  end
+end
+
+local function onTap(node)
+  Logger.Info("Showcase: walking to " .. node.IndexRow .. "," .. node.IndexColumn)
+  map:SeekAndMoveToPoint(node.Pos)
+end
+
+local function playEffect()
+  effect:Play()
+end
+
+local function onEffectFinished(fx)
+  Logger.Info("Showcase: the sparks finished")
+  -- autoStop has hidden it; show it again a moment later.
+  effectRest = 30
+end
+
+local function closeVideo(why)
+  if video == nil then return end
+  Logger.Info("Showcase: video " .. why)
+  video:Dispose()
+  video = nil
+end
+
+local function playVideo()
+  local go = instantiate("Video", 0, 0, 0)
+  if go == nil then return end
+  video = go:GetComponent(typeof(Game.VideoWrapper))
+  video.startAction = function() Logger.Info("Showcase: video started") end
+  video.finishedAction = function() closeVideo("finished") end
+  video.errorAction = function() closeVideo("failed") end
+  video:SetZOrder(true)
+  video:Play(VIDEO)
+end
+
+local function playFeature()
+  local go = instantiate("CloseUp", 0, 0, 0)
+  if go == nil then return end
+  feature = go:GetComponent(typeof(Game.CameraFeaturePlayer))
+  feature:Initial(heroChar)
+  feature.playStateAction = function(inst, state)
+    Logger.Info("Showcase: close-up " .. (state == 1 and "started" or "ended"))
+  end
+  feature:Play(heroChar)
+end
+
+local function open()
+  openedAt = Engine.Time.frameCount
+  local Stage = require "Game.Stage"
+  Stage.hide()
+  pkg = Core.FS.ResourceManager.Instance:Get(PACKAGE)
+  root = instantiate("Showcase", 0, 0, 0)
+  map = root.transform:Find("Map").gameObject:GetComponent(typeof(Game.MapWrapper))
+  map:SetAssetManager(PACKAGE)
+  map:BuildMap(MAP)
+  map:BuildMask(MASK, true)
+  local heroGo = instantiate("Hero", 0, 0, 0)
+  heroChar = heroGo:GetComponent(typeof(Game.CharacterWrapper))
+  heroGo.transform.position = map:GetMapNode(5, 0).Pos
+  map:SetWalker(heroGo)
+  map.moveSpeed = 2
+  map.WalkerMovingAction = map.WalkerMovingAction + onWalker
+  map.TapMapNodeEvent = map.TapMapNodeEvent + onTap
+  hero = heroGo
+
+  local fxGo = instantiate("Sparks", -1.5, 0.2, -1.5)
+  effect = fxGo:GetComponent(typeof(Game.EffectWrapper))
+  effect.playFinishedAction = onEffectFinished
+  playEffect()
+  flag = instantiate("Flag", 2.0, 0, 1.6)
+
+  walkTo(targets[nextTarget][1], targets[nextTarget][2])
+  Logger.Info("Showcase: the yard is open")
+end
+
+local function onUpdate(dt)
+  local frame = Engine.Time.frameCount
+  if openedAt == nil then
+    if frame >= OPEN_AT then open() end
+    return
+  end
+  if frame == openedAt + FEATURE_AFTER then playFeature() end
+  if frame == openedAt + VIDEO_AFTER then playVideo() end
+  if effectRest > 0 then
+    effectRest = effectRest - 1
+    if effectRest == 0 then playEffect() end
+  end
+  if restFrames > 0 then
+    restFrames = restFrames - 1
+    if restFrames == 0 then
+      nextTarget = nextTarget % #targets + 1
+      walkTo(targets[nextTarget][1], targets[nextTarget][2])
+    end
+  end
+end
+
+function Showcase.start()
+  UpdateBeat:Add(onUpdate)
+end
+
+function Showcase.stop()
+  UpdateBeat:Remove(onUpdate)
+  closeVideo("stopped")
+end
+
+return Showcase

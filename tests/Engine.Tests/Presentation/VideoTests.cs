@@ -1,0 +1,141 @@
+using System.Diagnostics;
+
+namespace Engine.Tests.Presentation;
+
+/// <summary>A generated clip decoded through ffmpeg into the player's texture, and files that cannot be played.</summary>
+public class VideoTests : IDisposable
+{
+    private readonly EngineLoop loop;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "video-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> log = new();
+
+    public VideoTests()
+    {
+        loop = new EngineLoop(new ManualClock());
+        Debug.writeToStderr = false;
+        Directory.CreateDirectory(dir);
+        Application.logMessageReceived += OnLog;
+        loop.RunFrame(0f);
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        Directory.Delete(dir, true);
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type) => log.Add(condition);
+
+    /// <summary>A test pattern of 64x48 at 10 frames a second with a tone, two seconds long.</summary>
+    private string Generate(string name, params string[] extra)
+    {
+        string path = Path.Combine(dir, name);
+        var args = new List<string> { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10:duration=2", "-f", "lavfi",
+            "-i", "sine=frequency=440:duration=2", "-c:v", "mpeg4", "-q:v", "4", "-c:a", "aac", "-shortest" };
+        args.AddRange(extra);
+        args.Add(path);
+        Assert.NotNull(Run("ffmpeg", args.ToArray()));
+        return path;
+    }
+
+    private static byte[]? Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var ms = new MemoryStream();
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        _ = err.Result;
+        return p.ExitCode == 0 ? ms.ToArray() : null;
+    }
+
+    private static bool Exited(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException) { return true; }
+    }
+
+    private VideoPlayer Player(VideoClip clip)
+    {
+        var go = new GameObject("Video");
+        var player = go.AddComponent<VideoPlayer>();
+        player.clip = clip;
+        player.waitForFrames = true;
+        return player;
+    }
+
+    [Fact]
+    public void FrameKOfTheTextureIsWhatFfmpegDecodesForFrameK()
+    {
+        var clip = VideoClip.FromFile(Generate("pattern.mp4"));
+        Assert.Equal((20ul, 10.0, 64u, 48u), (clip.frameCount, clip.frameRate, clip.width, clip.height));
+        Assert.Equal(1, clip.audioTrackCount);
+        var player = Player(clip);
+        var frames = new List<long>();
+        player.frameReady += (_, k) => frames.Add(k);
+        player.Play();
+        foreach (int k in new[] { 3, 12 })
+        {
+            while (player.frame < k) loop.RunFrame(0.1f);
+            Assert.Equal(k, player.decodedFrame);
+            var expected = Run("ffmpeg", "-v", "error", "-i", clip.originalPath, "-an", "-vf", $"select=eq(n\\,{k})", "-vframes", "1",
+                "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1")!;
+            // ffmpeg writes rows top down; textures keep them bottom up.
+            var tex = (Texture2D)player.texture!;
+            var pixels = tex.GetPixels32();
+            for (int y = 0; y < 48; y += 7)
+                for (int x = 0; x < 64; x += 5)
+                {
+                    int s = ((47 - y) * 64 + x) * 4;
+                    var c = pixels[y * 64 + x];
+                    Assert.Equal((expected[s], expected[s + 1], expected[s + 2]), (c.r, c.g, c.b));
+                }
+        }
+        Assert.Equal(Enumerable.Range(1, 12).Select(i => (long)i), frames);
+        Assert.True(player.GetComponent<AudioSource>()!.isPlaying);
+
+        // The decoder goes with the player.
+        int pid = player.DecoderProcessId!.Value;
+        EngineObject.Destroy(player.gameObject);
+        loop.RunFrame(0.1f);
+        Assert.True(Exited(pid), "the decoder outlived its player");
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void MissingTruncatedAndUndecodableFilesEndInTheErrorEvent()
+    {
+        string good = Generate("whole.mp4", "-movflags", "+faststart");
+        var bytes = File.ReadAllBytes(good);
+        string cut = Path.Combine(dir, "cut.mp4");
+        File.WriteAllBytes(cut, bytes[..(bytes.Length * 2 / 5)]);
+        var noise = new byte[4096];
+        new Random(5).NextBytes(noise);
+        var cases = new (string Name, Func<VideoClip> Clip)[]
+        {
+            ("missing", () => VideoClip.FromFile(Path.Combine(dir, "none.mp4"))),
+            ("truncated", () => VideoClip.FromFile(cut)),
+            ("noise from a bundle", () => (VideoClip)AssetKinds.Decode("video", noise, "Assets/Noise.mp4", (_, _) => null)),
+        };
+        foreach (var (name, make) in cases)
+        {
+            log.Clear();
+            var player = Player(make());
+            var errors = new List<string>();
+            player.errorReceived += (_, m) => errors.Add(m);
+            player.Play();
+            for (int i = 0; i < 25 && errors.Count == 0; i++) loop.RunFrame(0.1f);
+            Assert.True(errors.Count == 1, name);
+            Assert.False(player.isPlaying, name);
+            Assert.Contains(log, l => l.Contains(errors[0], StringComparison.Ordinal));
+            EngineObject.Destroy(player.gameObject);
+            loop.RunFrame(0.1f);
+        }
+    }
+}
