@@ -5,7 +5,12 @@ namespace Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev]";
+        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev]\n"
+        + "              [--safe-area LEFT,TOP,RIGHT,BOTTOM] [--orientation portrait|portrait-upside-down|landscape-left|landscape-right]\n"
+        + "  QUARN_SAFE_AREA and QUARN_ORIENTATION give the same as the two flags; a flag wins.";
+
+    public const string SafeAreaVariable = "QUARN_SAFE_AREA";
+    public const string OrientationVariable = "QUARN_ORIENTATION";
 
     public string DataPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "game");
     public bool Headless { get; private set; }
@@ -16,9 +21,18 @@ public sealed class PlayerOptions
     public bool Dev { get; private set; }
     public bool ShowHelp { get; private set; }
 
-    public static PlayerOptions Parse(string[] args)
+    /// <summary>Pixels kept clear at the left, top, right and bottom edges, as a notched device would report.</summary>
+    public (float Left, float Top, float Right, float Bottom)? SafeAreaInsets { get; private set; }
+
+    public Engine.ScreenOrientation? Orientation { get; private set; }
+
+    public static PlayerOptions Parse(string[] args) => Parse(args, Environment.GetEnvironmentVariable);
+
+    public static PlayerOptions Parse(string[] args, Func<string, string?> environment)
     {
         var o = new PlayerOptions();
+        if (environment(SafeAreaVariable) is { Length: > 0 } insets) o.SafeAreaInsets = ParseInsets(insets, SafeAreaVariable);
+        if (environment(OrientationVariable) is { Length: > 0 } orientation) o.Orientation = ParseOrientation(orientation, OrientationVariable);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -44,6 +58,8 @@ public sealed class PlayerOptions
                     o.Width = w;
                     o.Height = h;
                     break;
+                case "--safe-area": o.SafeAreaInsets = ParseInsets(Next(), a); break;
+                case "--orientation": o.Orientation = ParseOrientation(Next(), a); break;
                 case "-h":
                 case "--help": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown flag {a}");
@@ -51,4 +67,22 @@ public sealed class PlayerOptions
         }
         return o;
     }
+
+    private static (float, float, float, float) ParseInsets(string text, string source)
+    {
+        var parts = text.Split(',');
+        var v = new float[4];
+        if (parts.Length != 4 || parts.Select((p, i) => float.TryParse(p.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v[i])).Any(ok => !ok))
+            throw new ArgumentException($"{source} needs four pixel insets LEFT,TOP,RIGHT,BOTTOM, for example 80,0,80,0");
+        return (v[0], v[1], v[2], v[3]);
+    }
+
+    private static Engine.ScreenOrientation ParseOrientation(string text, string source) => text.Trim().ToLowerInvariant() switch
+    {
+        "portrait" => Engine.ScreenOrientation.Portrait,
+        "portrait-upside-down" => Engine.ScreenOrientation.PortraitUpsideDown,
+        "landscape-left" or "landscape" => Engine.ScreenOrientation.LandscapeLeft,
+        "landscape-right" => Engine.ScreenOrientation.LandscapeRight,
+        _ => throw new ArgumentException($"{source} needs portrait, portrait-upside-down, landscape-left or landscape-right"),
+    };
 }
