@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 /// raylib font atlases per engine font and pixel size. An atlas holds Latin-1 at first and is rebuilt with
 /// more characters when text needs them.
 /// </summary>
-internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
+internal sealed unsafe class RaylibFonts : IFontMetrics, Engine.Text.IGlyphMetrics, IDisposable
 {
     private const int MinSize = 4;
     private const int MaxSize = 256;
@@ -36,7 +36,20 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return new Vector2(m.X, m.Y);
     }
 
-    public RlFont Get(Engine.Font font, float size, string text)
+    /// <summary>Matches the pen advance of raylib's text drawing, so laid-out runs land where they are measured.</summary>
+    public float Advance(Engine.Font font, int codepoint, float size)
+    {
+        Span<char> one = stackalloc char[2];
+        int len = new System.Text.Rune(codepoint is >= 0 and <= 0x10FFFF && (codepoint < 0xD800 || codepoint > 0xDFFF) ? codepoint : '?').EncodeToUtf16(one);
+        var f = Get(font, size, one[..len]);
+        int index = Raylib.GetGlyphIndex(f, codepoint);
+        if (f.BaseSize <= 0 || index < 0 || index >= f.GlyphCount) return 0f;
+        float adv = f.Glyphs[index].AdvanceX;
+        if (adv == 0f) adv = f.Recs[index].Width;
+        return adv * size / f.BaseSize;
+    }
+
+    public RlFont Get(Engine.Font font, float size, ReadOnlySpan<char> text)
     {
         var data = font.data;
         if (data is null) return Raylib.GetFontDefault();

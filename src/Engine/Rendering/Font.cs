@@ -112,12 +112,14 @@ public sealed class Font : EngineObject
                 line = 0f; inLine = 0; lines++;
                 continue;
             }
-            line += (ch >= 0x2E80 ? size : size * 0.5f) + spacing;
+            line += EstimateAdvance(ch, size) + spacing;
             inLine++;
         }
         widest = MathF.Max(widest, line - (inLine > 0 ? spacing : 0f));
         return new Vector2(widest, lines * size);
     }
+
+    internal static float EstimateAdvance(int codepoint, float size) => codepoint >= 0x2E80 ? size : size * 0.5f;
 
     private static bool LooksLikeFont(byte[]? b)
     {
