@@ -15,6 +15,8 @@ local Update = {}
 local updater
 local finished
 local goOn
+-- Told of every progress step: (files done, files in all, percent); the UI shows it.
+local progressListener
 
 -- The version record's update address; nil (and the reason) when there is none to use.
 local function readUpdateUrl()
@@ -109,13 +111,15 @@ local function onCompared(continue, url)
     if n == lastFiles and step == lastStep then return end
     lastFiles, lastStep = n, step
     Logger.Info(string.format("Update: %d/%d files, %.0f%%", n, count, percent))
+    if progressListener then progressListener(n, count, percent) end
   end
   updater:Download(url, guarded(continue, onProgress), guarded(continue, function(d) onDownloaded(continue, count, d) end))
 end
 
--- Calls continue once, after the update or instead of it.
-function Update.run(continue)
+-- Calls continue once, after the update or instead of it; onProgress, when given, hears each progress step.
+function Update.run(continue, onProgress)
   finished = false
+  progressListener = onProgress
   guarded(continue, function()
     -- Development runs read the loose files, never the update folder: there is nothing to update.
     if Engine.Application.isEditor then
@@ -136,6 +140,7 @@ end
 -- Leaves a download that is still running to finish silently.
 function Update.stop()
   finished = true
+  progressListener = nil
   if updater ~= nil then
     updater:Dispose()
     updater = nil
