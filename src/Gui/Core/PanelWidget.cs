@@ -201,7 +201,7 @@ public class PanelWidget : Widget
         scrollPane?.SetContentSize(ax + aw, ay + ah);
     }
 
-    public override void Setup_BeforeAdd(PackageReader buffer, int beginPos) => base.Setup_BeforeAdd(buffer, beginPos);
+    internal override void ReadKindData(PackageReader buffer) => WidgetSetup.ReadComponentChild(this, buffer);
 
     public override void Dispose()
     {

@@ -218,7 +218,11 @@ public class Widget : Dispatcher
     public virtual void Setup_BeforeAdd(PackageReader buffer, int beginPos)
     {
         WidgetSetup.ReadBase(this, buffer, beginPos);
+        ReadKindData(buffer);
     }
+
+    /// <summary>Reads the kind's part of the block, which follows the common part.</summary>
+    internal virtual void ReadKindData(PackageReader buffer) { }
 
     /// <summary>Called after the widget joined its parent: relations and controller bindings are read here.</summary>
     public virtual void Setup_AfterAdd(PackageReader buffer, int beginPos)
@@ -227,6 +231,7 @@ public class Widget : Dispatcher
     }
 
     internal bool settingUp;
+    internal string? pendingGroup;
 
     /// <summary>Runs once the name from the package is set.</summary>
     public virtual void Setup_AfterName() { }

@@ -197,5 +197,17 @@ public sealed partial class UiPackage
         OnItemLoaded(item);
     }
 
+    internal void SetContents(string pid, string pname, byte[] data, string[] table, List<PackageItem> list,
+        Dictionary<string, PackageItem> ids, Dictionary<string, PackageItem> names)
+    {
+        id = pid;
+        name = pname;
+        bytes = data;
+        stringTable = table;
+        items.AddRange(list);
+        foreach (var kv in ids) itemsById[kv.Key] = kv.Value;
+        foreach (var kv in names) itemsByName[kv.Key] = kv.Value;
+    }
+
     public override string ToString() => $"UiPackage({name})";
 }

@@ -1,11 +1,17 @@
+using Engine.Text;
+
 namespace Gui;
 
-/// <summary>A text widget's laid-out lines, kept until its text, format or width changes.</summary>
+/// <summary>
+/// A text widget's layout over the engine's text layout; the layout itself skips work when text and settings
+/// are unchanged, and this cache skips even building the settings until the widget says something changed.
+/// </summary>
 internal sealed class TextLayoutCache
 {
     private bool valid;
     internal Vector2 size;
-    private readonly List<(string text, Vector2 pos, Color color, float width)> runs = new();
+    internal readonly TextLayout layout = new();
+    private TextSettings settings;
 
     public void Invalidate() => valid = false;
 
@@ -13,27 +19,50 @@ internal sealed class TextLayoutCache
     {
         if (valid) return;
         valid = true;
-        runs.Clear();
         var f = w.textFormat;
-        var font = FontRegistry.Resolve(f.font);
-        float lineH = f.size;
-        float y = 0, maxW = 0;
-        foreach (var line in w.displayText.Split('\n'))
+        float fs = Math.Max(1, f.size);
+        bool fixedWidth = w.autoSize is AutoSizeType.None or AutoSizeType.Height or AutoSizeType.Shrink;
+        settings = new TextSettings(FontRegistry.Resolve(f.font), fs, f.color, new Vector2(fixedWidth ? w.width : 0, w.autoSize is AutoSizeType.None or AutoSizeType.Shrink ? w.height : 0))
         {
-            var m = (font ?? Font.GetDefault()).MeasureText(line, f.size, f.letterSpacing);
-            runs.Add((line, new Vector2(0, y), f.color, m.x));
-            maxW = MathF.Max(maxW, m.x);
-            y += lineH + f.lineSpacing;
+            horizontalAlignment = (HorizontalAlignment)(int)f.align,
+            verticalAlignment = (VerticalAlignment)(int)f.verticalAlign,
+            wrap = fixedWidth && !w.singleLine,
+            lineSpacing = (fs + f.lineSpacing) / fs,
+            characterSpacing = f.letterSpacing,
+            richText = w.ubbEnabled,
+            bold = f.bold,
+        };
+        string text = w.displayText;
+        if (w is InputWidget iw)
+        {
+            if (text.Length == 0 && !iw.focused) { text = iw.promptText; settings.color = new Color(f.color.r, f.color.g, f.color.b, f.color.a * 0.5f); }
+            else if (iw.displayAsPassword) text = new string('*', text.Length);
         }
-        size = new Vector2(maxW, runs.Count == 0 ? 0 : y - f.lineSpacing);
+        layout.Update(text, settings);
+        size = layout.preferredSize;
     }
 
     public void Emit(TextWidget w, MeshBuilder mesh)
     {
-        var f = w.textFormat;
-        var font = FontRegistry.Resolve(f.font);
-        foreach (var r in runs) mesh.AddText(font, r.text, r.pos, f.size, r.color, f.letterSpacing);
+        var font = settings.font;
+        float boldShift = MathF.Max(1f, MathF.Round(settings.fontSize / 24f));
+        foreach (var r in layout.glyphRuns)
+        {
+            mesh.AddText(font, r.text, r.position, settings.fontSize, r.color, settings.characterSpacing);
+            if (settings.bold) mesh.AddText(font, r.text, new Vector2(r.position.x + boldShift, r.position.y), settings.fontSize, r.color, settings.characterSpacing);
+        }
     }
 
-    public Rect CaretRect(TextWidget w, int index) => new(0, 0, 1, w.fontSize);
+    public Rect CaretRect(TextWidget w, int index)
+    {
+        Ensure(w);
+        var p = layout.GetCaretPosition(index);
+        return new Rect(p.x, p.y, 1, settings.fontSize);
+    }
+
+    public int IndexAt(TextWidget w, Vector2 local)
+    {
+        Ensure(w);
+        return layout.GetIndexAt(local);
+    }
 }

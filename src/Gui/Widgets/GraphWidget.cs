@@ -69,11 +69,7 @@ public class GraphWidget : Widget
         }
     }
 
-    public override void Setup_BeforeAdd(PackageReader buffer, int beginPos)
-    {
-        base.Setup_BeforeAdd(buffer, beginPos);
-        WidgetSetup.ReadGraph(this, buffer);
-    }
+    internal override void ReadKindData(PackageReader buffer) => WidgetSetup.ReadGraph(this, buffer);
 
     internal void SetShapeData(GraphShape s, float line, Color lineC, Color fillC, Vector2[] pts)
     {

@@ -23,9 +23,5 @@ public class ImageWidget : Widget
         else mesh.AddQuad(_texture, new Rect(0, 0, width, height), _texture.uvRect, _color, flipX, flipY);
     }
 
-    public override void Setup_BeforeAdd(PackageReader buffer, int beginPos)
-    {
-        base.Setup_BeforeAdd(buffer, beginPos);
-        WidgetSetup.ReadImage(this, buffer);
-    }
+    internal override void ReadKindData(PackageReader buffer) => WidgetSetup.ReadImage(this, buffer);
 }

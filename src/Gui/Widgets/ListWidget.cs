@@ -363,11 +363,7 @@ public class ListWidget : PanelWidget
 
     internal void OnScrolled() { if (_virtual) SetBoundsChangedFlag(); }
 
-    public override void Setup_BeforeAdd(PackageReader buffer, int beginPos)
-    {
-        base.Setup_BeforeAdd(buffer, beginPos);
-        WidgetSetup.ReadList(this, buffer);
-    }
+    internal override void ReadKindData(PackageReader buffer) => WidgetSetup.ReadList(this, buffer);
 
     internal void SetLayoutFromSetup(ListLayout l, int cc, int lc, int cg, int lg, bool ar, bool fold, AlignType a, VertAlignType v)
     {

@@ -157,9 +157,8 @@ public class LoaderWidget : Widget
 
     internal Widget? errorSignWidget => errorSign;
 
-    public override void Setup_BeforeAdd(PackageReader buffer, int beginPos)
+    internal override void ReadKindData(PackageReader buffer)
     {
-        base.Setup_BeforeAdd(buffer, beginPos);
         WidgetSetup.ReadLoader(this, buffer, out var u);
         if (u is not null) url = u;
     }

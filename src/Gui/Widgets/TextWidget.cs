@@ -107,11 +107,7 @@ public class TextWidget : Widget
         layoutCache.Emit(this, mesh);
     }
 
-    public override void Setup_BeforeAdd(PackageReader buffer, int beginPos)
-    {
-        base.Setup_BeforeAdd(buffer, beginPos);
-        WidgetSetup.ReadText(this, buffer);
-    }
+    internal override void ReadKindData(PackageReader buffer) => WidgetSetup.ReadText(this, buffer);
 
     internal void SetFromSetup(string t, TextFormat f, AutoSizeType a, bool single, bool ubb)
     {
