@@ -28,7 +28,8 @@ local function readUpdateUrl()
   local record = text and json.decode(text)
   if type(record) ~= "table" then return nil, "the version record is not valid JSON" end
   if record.skipUpdate == true then return nil, "the version record skips the update" end
-  local url = record.assetUpdateUrl
+  -- A development run may point the update at a server of its own.
+  local url = os.getenv("QUARN_UPDATE_URL") or record.assetUpdateUrl
   if type(url) ~= "string" or url == "" then return nil, "the version record has no update address" end
   return url
 end
@@ -57,6 +58,7 @@ end
 local function finish(continue, line)
   if finished then return end
   finished = true
+  Update.result = line
   if line then Logger.Info(line) end
   if updater ~= nil then
     updater:Dispose()

@@ -1,5 +1,6 @@
 -- Entry module of the sample game. The host calls these functions as plain functions (no self).
 local Update = require "Game.Update"
+local Hud = require "Game.Hud"
 -- Required once the update is done, so that modules it brought are the ones that run.
 local Stage, Channel
 
@@ -9,12 +10,18 @@ local Main = {}
 
 function Main.start()
   Logger.Info("Main.start: the sample game begins")
+  -- The screen first, so the update shows its progress there.
+  Hud.start(function()
+    if not (Channel and Channel.send('{"hello":"from the button"}')) then Hud.showEcho("(not connected)") end
+  end)
   Update.run(function()
+    Hud.updateFinished(Update.result)
     Stage = require "Game.Stage"
     Channel = require "Game.Channel"
-    Stage.start()
+    Channel.onEcho(Hud.showEcho)
+    Stage.start(Hud.setTitle)
     Channel.start()
-  end)
+  end, Hud.progress)
 end
 
 function Main.onApplicationFocus(hasFocus)
@@ -34,6 +41,7 @@ function Main.onApplicationQuit()
   Update.stop()
   if Channel then Channel.stop() end
   if Stage then Stage.stop() end
+  Hud.stop()
 end
 
 return Main
