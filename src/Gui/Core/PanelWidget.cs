@@ -151,7 +151,11 @@ public class PanelWidget : Widget
     internal virtual void ChildPlacementChanged(Widget child)
     {
         child.visual.Invalidate(Invalidation.Transform);
+        // Moves made while arranging are the arrangement itself.
+        if (!arranging && (scrollPane is not null || this is ListWidget)) SetBoundsChangedFlag();
     }
+
+    internal bool arranging;
 
     internal void OwnSizeChanged(float dw, float dh)
     {
@@ -173,7 +177,11 @@ public class PanelWidget : Widget
     public void EnsureBoundsCorrect()
     {
         foreach (var c in children) if (c is PanelWidget p) p.EnsureBoundsCorrect();
-        if (boundsChanged) { boundsChanged = false; UpdateBounds(); }
+        if (!boundsChanged) return;
+        boundsChanged = false;
+        arranging = true;
+        try { UpdateBounds(); }
+        finally { arranging = false; }
     }
 
     /// <summary>Computes the content bounds (and, in lists, arranges the children).</summary>

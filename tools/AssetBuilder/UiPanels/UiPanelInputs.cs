@@ -22,8 +22,20 @@ public static class UiPanelInputs
             yield break;
         }
         if (IsSourceImage(file)) yield break;
+        if (file.EndsWith(".sdffont", StringComparison.OrdinalIgnoreCase))
+        {
+            yield return (address, Engine.AssetKinds.SdfFont, SdfFontSource.Compile(file, GameRootOf(file, address)));
+            yield break;
+        }
         var (tag, payload) = plain();
         yield return (address, tag, payload);
+    }
+
+    /// <summary>The game folder: the file's path less its asset address.</summary>
+    private static string GameRootOf(string file, string address)
+    {
+        var full = Path.GetFullPath(file).Replace('\\', '/');
+        return full.EndsWith(address, StringComparison.Ordinal) ? full[..^address.Length] : Path.GetDirectoryName(full)!;
     }
 
     private static bool IsSourceImage(string file)
