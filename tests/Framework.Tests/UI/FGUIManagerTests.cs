@@ -41,6 +41,11 @@ public class FGUIManagerTests : IDisposable
               ]
             }
             """);
+        w.Write(Root + "/Wide.ui.json", """
+            { "name": "Wide", "components": [ { "name": "Screen", "width": 1280, "height": 720, "children": [
+              { "kind": "graph", "name": "back", "width": 1280, "height": 720 },
+              { "kind": "graph", "name": "badge", "width": 100, "height": 100 } ] } ] }
+            """);
         w.Write(Root + "/Other.ui.json", """
             { "name": "Other", "images": [ { "name": "dot", "file": "Other/dot.png" } ],
               "components": [ { "name": "Panel", "width": 10, "height": 10, "children": [ { "kind": "image", "image": "dot", "width": 8, "height": 8 } ] } ] }
@@ -253,6 +258,34 @@ public class FGUIManagerTests : IDisposable
         lua.DoString("sync.url = 'Assets/Pics/none.png'");
         Assert.True(sync.isErrorShown);
         Assert.Contains("DEBUG|Load Texture2D Asset Is NUll:Assets/Pics/none.png", w.Lines("DEBUG"));
+    }
+
+    [Fact]
+    public void AFullScreenShapeFitsAWiderScreenCatchesTouchesAndFollowsTheSafeArea()
+    {
+        Screen.SetSize(2560, 1080);
+        Gui.Stage.inst.scaler.SetDesignResolution(1280, 720);
+        lua.DoString("view = ui:CreateObject('Wide', 'Screen'); Gui.RootWidget.inst:AddChild(view); back = view:GetChild('back'); badge = view:GetChild('badge')");
+        var back = lua.DoString<FGUIGraph>("return back");
+        var badge = lua.DoString<FGUIGraph>("return badge");
+        // 1.5 pixels per unit: the screen is 1706.7 units wide; designed at 1280 × 720, the shape grows to cover it.
+        Assert.Equal(2560f / 1.5f + 2f, back.width, 2);
+        Assert.Equal(722f, back.height, 2);
+        Assert.Equal(-1f, back.x, 2);
+        Assert.True(back.touchable);
+        Assert.False(back.visual.touchDisabled);
+        Assert.False(badge.touchable);
+        Assert.Equal(new Vector2(100f, 100f), badge.size);
+
+        // A notch appears: the screen's children move in, the shape stays centred on the whole screen.
+        Screen.orientation = ScreenOrientation.LandscapeRight;
+        Screen.SetSafeAreaInsets(150, 0, 0, 0);
+        Steps(3);
+        // The root is 1707 units wide (rounded up), so the 150-pixel inset is 100.02 units.
+        float inset = 1707f * 150f / 2560f;
+        Assert.Equal(inset, lua.DoString<float>("return view.x"), 2);
+        Assert.Equal(-1f - inset, back.x, 2);
+        Screen.ClearOverrides();
     }
 
     private static byte[] Png(int width, int height, Color32 colour)
