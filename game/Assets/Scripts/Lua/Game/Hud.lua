@@ -68,8 +68,10 @@ function Hud.progress(done, total, percent)
   if parts.updateText ~= nil then parts.updateText.text = string.format("Update: %d/%d files, %.0f%%", done, total, percent) end
 end
 
-function Hud.updateFinished(line)
+-- current: the files are now the update server's, so the bar shows it done.
+function Hud.updateFinished(line, current)
   if parts.updateText ~= nil and line ~= nil then parts.updateText.text = line end
+  if current and parts.bar ~= nil then parts.bar.value = 100 end
 end
 
 function Hud.showEcho(text)

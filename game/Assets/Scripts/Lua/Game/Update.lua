@@ -55,10 +55,12 @@ local function filesDone(sizes, completed)
 end
 
 -- The update ends here, once; the game goes on after the step that ended it has unwound (see guarded).
-local function finish(continue, line)
+-- Update.result keeps the closing line, Update.current whether the files are now the server's.
+local function finish(continue, line, current)
   if finished then return end
   finished = true
   Update.result = line
+  Update.current = current == true
   if line then Logger.Info(line) end
   if updater ~= nil then
     updater:Dispose()
@@ -89,7 +91,7 @@ local function onDownloaded(continue, count, downloader)
     return
   end
   Core.FS.ResourceManager.Instance:HotReload()
-  finish(continue, "Update: " .. count .. " files applied and reloaded")
+  finish(continue, "Update: " .. count .. " files applied and reloaded", true)
 end
 
 local function onCompared(continue, url)
@@ -100,7 +102,7 @@ local function onCompared(continue, url)
   end
   local count = manifest.TotalCount
   if count == 0 then
-    finish(continue, "Update: the asset files are up to date")
+    finish(continue, "Update: the asset files are up to date", true)
     return
   end
   local sizes = fileSizes(manifest)

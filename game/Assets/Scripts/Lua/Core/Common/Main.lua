@@ -15,7 +15,7 @@ function Main.start()
     if not (Channel and Channel.send('{"hello":"from the button"}')) then Hud.showEcho("(not connected)") end
   end)
   Update.run(function()
-    Hud.updateFinished(Update.result)
+    Hud.updateFinished(Update.result, Update.current)
     Stage = require "Game.Stage"
     Channel = require "Game.Channel"
     Channel.onEcho(Hud.showEcho)
