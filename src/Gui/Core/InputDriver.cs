@@ -128,9 +128,7 @@ internal sealed class InputDriver
             {
                 if (dragging is not null)
                 {
-                    var p = dragging.parent;
-                    float s = p is null ? 1 : 1;
-                    dragging.SetXY(dragging.x + delta.x * s, dragging.y + delta.y * s);
+                    dragging.SetXY(dragging.x + delta.x, dragging.y + delta.y);
                     dragging.DispatchWith(EventNames.DragMove, ev);
                 }
                 else scrollTarget?.scrollPane?.OnDrag(delta);

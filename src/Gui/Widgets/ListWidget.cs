@@ -98,8 +98,8 @@ public class ListWidget : PanelWidget
         while (numChildren > 0) RemoveChildToPool(GetChildAt(numChildren - 1));
     }
 
-    /// <summary>Sizes the list to its content (up to the given counts of items, 0 meaning all).</summary>
-    public void ResizeToFit(int itemCount = int.MaxValue, int minSize = 0)
+    /// <summary>Sizes the list along its flow to its content, at least <paramref name="minSize"/>.</summary>
+    public void ResizeToFit(int minSize = 0)
     {
         EnsureBoundsCorrect();
         var b = contentBounds;
@@ -107,7 +107,6 @@ public class ListWidget : PanelWidget
             SetSize(width, MathF.Max(minSize, b.height + margin.top + margin.bottom));
         else
             SetSize(MathF.Max(minSize, b.width + margin.left + margin.right), height);
-        _ = itemCount;
     }
 
     private bool Skip(Widget c) => _foldInvisibleItems && !c.visible;
@@ -256,7 +255,6 @@ public class ListWidget : PanelWidget
                 x += MathF.Ceiling(colW) + _columnGap;
                 y = 0; colW = 0; j = 0;
             }
-            if (_autoResizeItem && _lineCount == 0) { }
             c.SetXY(x, y);
             y += MathF.Ceiling(c.actualHeight);
             maxH = MathF.Max(maxH, y);
