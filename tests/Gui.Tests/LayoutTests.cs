@@ -106,6 +106,20 @@ public class LayoutTests : GuiWorld
     }
 
     [Fact]
+    public void ResizeToFitShowsTheFirstItems()
+    {
+        var l = List(ListLayout.SingleColumn, 100, 10, (10, 10), (10, 20), (10, 30));
+        l.lineGap = 2;
+        l.margin = new RectOffset(0, 0, 3, 4);
+        l.ResizeToFit();
+        Assert.Equal(3 + 64 + 4, l.height);
+        l.ResizeToFit(2);
+        Assert.Equal(3 + 32 + 4, l.height);
+        l.ResizeToFit(1, minSize: 50);
+        Assert.Equal(50, l.height);
+    }
+
+    [Fact]
     public void RelationsFollowParentAndSibling()
     {
         var panel = new PanelWidget();
