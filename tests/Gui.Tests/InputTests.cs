@@ -161,6 +161,32 @@ public class InputTests : GuiWorld
     }
 
     [Fact]
+    public void KeysGoToTheFocusedWidgetFirstAndEnterSubmitsASingleLine()
+    {
+        var panel = Panel(Root, "form", 0, 0, 300, 100);
+        var text = new InputWidget { name = "entry", singleLine = true };
+        text.SetSize(200, 30);
+        panel.AddChild(text);
+        var keys = new List<string>();
+        panel.onKeyDown.Add(c => keys.Add(c.inputEvent.keyCode.ToString()));
+        int submits = 0;
+        text.onSubmit.Add(() => submits++);
+        Tap(10, 10);
+        input.Type("ab").Tap(KeyCode.LeftArrow);
+        Frame();
+        Assert.Equal(new[] { "LeftArrow" }, keys);    // bubbled from the focused input to its panel
+        Assert.Equal(1, text.caretPosition);
+        input.Type("\n");
+        Frame();
+        Assert.Equal(1, submits);
+        Assert.Equal("ab", text.text);
+        panel.onKeyDown.Set(c => c.StopPropagation());
+        input.Tap(KeyCode.Home);
+        Frame();
+        Assert.Equal(1, text.caretPosition);          // a listener that stops the key keeps it from the input
+    }
+
+    [Fact]
     public void DraggingMovesADraggableWidgetAndScrollsAScrollingPanel()
     {
         var box = Box(Root, "drag", 0, 0, 50, 50);

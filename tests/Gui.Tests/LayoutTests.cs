@@ -106,6 +106,20 @@ public class LayoutTests : GuiWorld
     }
 
     [Fact]
+    public void ResizeToFitShowsTheFirstItems()
+    {
+        var l = List(ListLayout.SingleColumn, 100, 10, (10, 10), (10, 20), (10, 30));
+        l.lineGap = 2;
+        l.margin = new RectOffset(0, 0, 3, 4);
+        l.ResizeToFit();
+        Assert.Equal(3 + 64 + 4, l.height);
+        l.ResizeToFit(2);
+        Assert.Equal(3 + 32 + 4, l.height);
+        l.ResizeToFit(1, minSize: 50);
+        Assert.Equal(50, l.height);
+    }
+
+    [Fact]
     public void RelationsFollowParentAndSibling()
     {
         var panel = new PanelWidget();
@@ -148,5 +162,32 @@ public class LayoutTests : GuiWorld
         Assert.Equal(new Vector2(-40, 10), w.xy);
         w.SetSize(100, 100, true);
         Assert.Equal(new Vector2(-40, 10), w.xy);
+    }
+
+    [Fact]
+    public void VirtualListKeepsOnlyTheRowsInViewAndRendersEachOnce()
+    {
+        var list = new ListWidget();
+        list.SetSize(100, 95);
+        var pane = list.EnableScrolling();
+        int made = 0;
+        WidgetFactory.SetKindExtension(WidgetKind.Panel, () => { made++; var p = new PanelWidget(); p.SetSize(100, 30); return p; });
+        Add("""{ "components": [ { "name": "Row", "width": 100, "height": 30 } ] }""");
+        list.defaultItem = "ui://Test/Row";
+        var rendered = new List<int>();
+        list.itemRenderer = (i, w) => { rendered.Add(i); w.name = "row" + i; };
+        list.lineGap = 2;
+        list.SetVirtual();
+        list.numItems = 1000;
+        Root.AddChild(list);
+        Stage.Draw(new RecordingDrawer());
+        Assert.Equal(3, list.numChildren);             // rows 0..2 meet a 95-unit view of 32-unit rows
+        Assert.Equal(1000 * 32 - 2, list.contentBounds.height);
+        pane.posY = 32 * 500;
+        Stage.Draw(new RecordingDrawer());
+        Assert.Equal(new[] { "row500", "row501", "row502" }, list.Children.Select(c => c.name).OrderBy(n => n).ToArray()[..3]);
+        Assert.Equal(32 * 500, list.Children.Min(c => c.y));
+        Assert.True(made <= 8, $"{made} rows made for 1000 items");
+        Assert.Equal(rendered.Count, rendered.Distinct().Count());
     }
 }

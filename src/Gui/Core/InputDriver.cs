@@ -13,6 +13,11 @@ internal sealed class InputDriver
     private Vector2 downPos, lastPos;
     private PanelWidget? scrollTarget;
     private const float DragThreshold = 5f;
+    private static readonly KeyCode[] WatchedKeys =
+    {
+        KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape, KeyCode.Tab, KeyCode.Backspace, KeyCode.Delete,
+        KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.Home, KeyCode.End,
+    };
 
     public Widget? touchTarget { get; private set; }
     public Widget? focus { get; private set; }
@@ -57,11 +62,23 @@ internal sealed class InputDriver
         float sf = stage.scaler.scaleFactor;
         var pos = new Vector2(screen.x / sf, screen.y / sf);
         Feed(stage, root, pos, began, held, ended, Input.mouseScrollDelta.y);
-        if (focus is InputWidget iw && !iw.isDisposed)
+        if (focus is { isDisposed: false } f && Input.anyKeyDown)
         {
             bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-            iw.HandleKeys(Input.inputString, Input.GetKeyDown, shift);
+            ev.shift = shift;
+            ev.ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+            // Keys reach the focused widget (and bubble) before an input text applies them.
+            foreach (var key in WatchedKeys)
+            {
+                if (!Input.GetKeyDown(key)) continue;
+                ev.keyCode = key;
+                if (f.BubbleEvent(EventNames.KeyDown, null, ev)) return;
+            }
+            ev.keyCode = KeyCode.None;
+            if (f is InputWidget iw) iw.HandleKeys(Input.inputString, Input.GetKeyDown, shift);
         }
+        else if (focus is InputWidget iw2 && !iw2.isDisposed && Input.inputString.Length > 0)
+            iw2.HandleKeys(Input.inputString, Input.GetKeyDown, false);
     }
 
     /// <summary>One pointer sample in root units; also the entry point for tests.</summary>
@@ -93,6 +110,7 @@ internal sealed class InputDriver
             for (Widget? w = hit; w is not null; w = w.parent)
                 if (w is PanelWidget p && p.scrollPane is not null) { scrollTarget = p; break; }
             SetFocus(hit is InputWidget ? hit : null);
+            if (hit is InputWidget iw) iw.caretPosition = iw.layoutCache.IndexAt(iw, iw.GlobalToLocal(pos));
             hit?.BubbleEvent(EventNames.TouchBegin, null, ev);
         }
         else if (down && held && pos != lastPos)
@@ -110,9 +128,7 @@ internal sealed class InputDriver
             {
                 if (dragging is not null)
                 {
-                    var p = dragging.parent;
-                    float s = p is null ? 1 : 1;
-                    dragging.SetXY(dragging.x + delta.x * s, dragging.y + delta.y * s);
+                    dragging.SetXY(dragging.x + delta.x, dragging.y + delta.y);
                     dragging.DispatchWith(EventNames.DragMove, ev);
                 }
                 else scrollTarget?.scrollPane?.OnDrag(delta);

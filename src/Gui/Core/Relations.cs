@@ -67,8 +67,6 @@ public sealed class Relations
 
     public void ClearAll() => items.Clear();
 
-    internal void OnOwnerSizeChanged(float dw, float dh) { }
-
     private void OnTargetMoved(Widget target)
     {
         var old = lastPos[target];

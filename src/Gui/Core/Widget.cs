@@ -130,14 +130,12 @@ public class Widget : Dispatcher
     public void SetXY(float xv, float yv)
     {
         if (_x == xv && _y == yv) return;
-        float dx = xv - _x, dy = yv - _y;
         _x = xv;
         _y = yv;
         HandlePositionChanged();
         group?.ChildMoved(this);
         parent?.ChildPlacementChanged(this);
         if (HasEventListener(EventNames.PositionChanged)) DispatchEvent(EventNames.PositionChanged);
-        _ = dx; _ = dy;
     }
 
     /// <summary>Writes the stored x without the position-change handling; the display follows at the next draw.</summary>
@@ -174,7 +172,6 @@ public class Widget : Dispatcher
         if (!ignorePivot && (_pivotX != 0 || _pivotY != 0) && !pivotAsAnchor)
             SetXY(_x - _pivotX * dw, _y - _pivotY * dh);
         group?.ChildResized(this);
-        relations?.OnOwnerSizeChanged(dw, dh);
         parent?.ChildPlacementChanged(this);
         if (this is PanelWidget p) p.OwnSizeChanged(dw, dh);
         if (HasEventListener(EventNames.SizeChanged)) DispatchEvent(EventNames.SizeChanged);

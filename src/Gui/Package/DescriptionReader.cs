@@ -171,7 +171,7 @@ internal static class DescriptionReader
         var b = Body(pkg, item);
         WalkBody(b, item.objectKind, (kind, block) =>
         {
-            var bp = WidgetSetup.ReadBaseProps(block);
+            WidgetSetup.ReadBaseProps(block);
             switch (kind)
             {
                 case WidgetKind.Image:
@@ -194,7 +194,6 @@ internal static class DescriptionReader
                     if (WidgetSetup.ReadComponentRef(block).src is { } c) refs.Add(c);
                     break;
             }
-            _ = bp;
         });
         return refs;
     }

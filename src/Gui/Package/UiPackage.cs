@@ -138,6 +138,8 @@ public sealed partial class UiPackage
     }
 
     /// <summary>The replacement text of <paramref name="textId"/>, or <paramref name="fallback"/>.</summary>
+    internal static bool hasStrings => strings.Count > 0;
+
     public static string TranslateText(string? textId, string fallback)
         => textId is not null && strings.TryGetValue(textId, out var s) ? s : fallback;
 

@@ -290,7 +290,7 @@ internal static class WidgetSetup
     public static void ReadText(TextWidget w, PackageReader b)
     {
         var p = ReadTextProps(b, w is InputWidget);
-        var text = UiPackage.TranslateText(currentItem is null ? null : currentItem.id + "-" + w.id, p.text ?? "");
+        var text = UiPackage.hasStrings && currentItem is not null ? UiPackage.TranslateText(currentItem.id + "-" + w.id, p.text ?? "") : p.text ?? "";
         w.SetFromSetup(text, p.format, p.autoSize, p.singleLine, p.ubb);
         if (w is InputWidget iw)
         {

@@ -98,16 +98,21 @@ public class ListWidget : PanelWidget
         while (numChildren > 0) RemoveChildToPool(GetChildAt(numChildren - 1));
     }
 
-    /// <summary>Sizes the list to its content (up to the given counts of items, 0 meaning all).</summary>
+    /// <summary>Sizes the list along its flow to show its first <paramref name="itemCount"/> items, at least <paramref name="minSize"/>.</summary>
     public void ResizeToFit(int itemCount = int.MaxValue, int minSize = 0)
     {
         EnsureBoundsCorrect();
-        var b = contentBounds;
-        if (_layout is ListLayout.SingleColumn or ListLayout.FlowHorizontal)
-            SetSize(width, MathF.Max(minSize, b.height + margin.top + margin.bottom));
+        bool vertical = _layout is ListLayout.SingleColumn or ListLayout.FlowHorizontal;
+        float extent;
+        if (itemCount >= numChildren || _virtual) extent = vertical ? contentBounds.height : contentBounds.width;
+        else if (itemCount <= 0) extent = 0;
         else
-            SetSize(MathF.Max(minSize, b.width + margin.left + margin.right), height);
-        _ = itemCount;
+        {
+            var last = GetChildAt(itemCount - 1);
+            extent = vertical ? last.y + last.actualHeight : last.x + last.actualWidth;
+        }
+        if (vertical) SetSize(width, MathF.Max(minSize, extent + margin.top + margin.bottom));
+        else SetSize(MathF.Max(minSize, extent + margin.left + margin.right), height);
     }
 
     private bool Skip(Widget c) => _foldInvisibleItems && !c.visible;
@@ -256,7 +261,6 @@ public class ListWidget : PanelWidget
                 x += MathF.Ceiling(colW) + _columnGap;
                 y = 0; colW = 0; j = 0;
             }
-            if (_autoResizeItem && _lineCount == 0) { }
             c.SetXY(x, y);
             y += MathF.Ceiling(c.actualHeight);
             maxH = MathF.Max(maxH, y);

@@ -113,8 +113,7 @@ public class TextWidget : Widget
     {
         _format.CopyFrom(f);
         (_autoSize, _singleLine, _ubb) = (a, single, ubb);
-        _text = "";
-        text = t;
+        _text = t ?? "";
         TextChanged();
     }
 }
