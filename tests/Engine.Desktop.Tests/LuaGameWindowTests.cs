@@ -89,6 +89,8 @@ public class LuaGameWindowTests : IDisposable
     {
         var (image, log) = Shot(20, dev: true);
         Assert.Contains("Stage: Stage instantiated from Editor", log);
+        // The UI package is compiled from its source on first use, as the build would.
+        Assert.Contains("Hud: shown", log);
         Assert.True(Near(image.GetPixel(5, H / 2), Clear), $"the left middle shows {image.GetPixel(5, H / 2)}");
         Assert.InRange(Sprite(image).Count, 2000, 3200);
     }
