@@ -13,21 +13,25 @@ internal sealed class UITouchSwitch
 {
     private readonly string holder;
     private TouchBlock? block;
+    // A block on a stage that is gone holds nothing.
+    private Stage? blockedStage;
 
     public UITouchSwitch(string holder) => this.holder = holder;
 
-    public bool Blocked => block is { released: false };
+    public bool Blocked => block is { released: false } && EngineObject.IsAlive(blockedStage);
 
     public void Set(bool blocked)
     {
         if (blocked == Blocked) return;
         if (blocked)
         {
-            block = Stage.inst.BlockTouch(holder);
+            blockedStage = Stage.inst;
+            block = blockedStage.BlockTouch(holder);
             return;
         }
         block?.Release();
         block = null;
+        blockedStage = null;
     }
 }
 
