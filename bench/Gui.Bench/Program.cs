@@ -163,6 +163,14 @@ public static unsafe class Program
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) { stage.Tick(0.016f); stage.Draw(sink); }
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000;
+        // The UI's own time in an unchanged frame, apart from what the GL driver does with the calls.
+        var own = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 200; i++) { stage.Tick(0.016f); stage.Draw(sink); }
+            own.Add(sw.Elapsed.TotalMilliseconds * 1000 / 200);
+        }
         long fullBefore = GC.GetAllocatedBytesForCurrentThread();
         host.Run(100);
         long fullPerFrame = (GC.GetAllocatedBytesForCurrentThread() - fullBefore) / 100;
@@ -171,6 +179,7 @@ public static unsafe class Program
         Console.WriteLine($"UI package:  median {Median(ours):0.000} ms/frame (min {ours.Min():0.000}, max {ours.Max():0.000})");
         Console.WriteLine($"raw raylib:  median {Median(raw):0.000} ms/frame (min {raw.Min():0.000}, max {raw.Max():0.000})");
         Console.WriteLine($"ratio per round UI/raw: median {Median(ratios):0.000} (min {ratios.Min():0.000}, max {ratios.Max():0.000}; target <= 1.3)");
+        Console.WriteLine($"UI tick + replay into a null drawer: median {Median(own):0.0} us/frame (min {own.Min():0.0}, max {own.Max():0.0})");
         Console.WriteLine($"layout rebuilds while unchanged: {stage.renderer.rebuilds - rebuildsBefore}; batches {stage.renderer.batchCount}");
         Console.WriteLine($"allocated per unchanged frame: UI tick + draw {perFrame} bytes; whole engine frame {fullPerFrame} bytes (target 0 for the UI)");
         GC.KeepAlive(sink.calls);

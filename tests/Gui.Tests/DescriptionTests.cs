@@ -150,6 +150,42 @@ public class DescriptionTests : GuiWorld
         _ = fault;
     }
 
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public void NestingIsLimitedWhateverOrderTheItemsComeIn(int levels, bool accepted)
+    {
+        // C0 holds C1 holds … C(levels-1); listed deepest first so a plain visited-set would miss the depth.
+        var comps = Enumerable.Range(0, levels).Reverse().Select(i => i == levels - 1
+            ? $$"""{ "name": "C{{i}}" }"""
+            : $$"""{ "name": "C{{i}}", "children": [ { "kind": "panel", "component": "C{{i + 1}}" } ] }""");
+        var (desc, _) = Compile($$"""{ "components": [ {{string.Join(",", comps)}} ] }""");
+        if (accepted)
+        {
+            var top = UiPackage.AddPackage(desc, "Test", NoLoader).CreateObject("C0");
+            int depth = 0;
+            for (var w = top as PanelWidget; w is not null; w = w.numChildren > 0 ? w.GetChildAt(0) as PanelWidget : null) depth++;
+            Assert.Equal(levels, depth);
+        }
+        else
+        {
+            Assert.Contains("deeper than 64", Assert.Throws<PackageFormatException>(() => UiPackage.AddPackage(desc, "Test", NoLoader)).Message);
+            Assert.Empty(UiPackage.GetPackages());
+        }
+    }
+
+    [Fact]
+    public void PackagesThatReferToEachOtherInALoopStopBuildingAtTheLimit()
+    {
+        var (a, _) = Compile("""{ "components": [ { "name": "X", "children": [ { "kind": "panel", "component": "ui://B/Y" } ] } ] }""", "A");
+        var (b, _) = Compile("""{ "components": [ { "name": "Y", "children": [ { "kind": "panel", "component": "ui://A/X" } ] } ] }""", "B");
+        UiPackage.AddPackage(a, "A", NoLoader);
+        UiPackage.AddPackage(b, "B", NoLoader);
+        var top = UiPackage.CreateObject("A", "X");
+        Assert.NotNull(top);
+        Assert.Single(Errors, e => e.Contains("deeper than 64"));
+    }
+
     [Fact]
     public void AddingAPackageTwiceKeepsTheFirst()
     {

@@ -216,30 +216,44 @@ internal static class DescriptionReader
         return url.StartsWith(own, StringComparison.Ordinal) ? pkg.GetItemByName(url[own.Length..]) : null;
     }
 
+    /// <summary>How deep components may nest inside one another (building recurses once per level).</summary>
+    public const int MaxNesting = 64;
+
     private static void CheckCycles(UiPackage pkg, List<PackageItem> items)
     {
-        var state = new Dictionary<PackageItem, int>();
+        // Heights are remembered, so every chain is measured once and no recursion goes deeper than the limit.
+        var height = new Dictionary<PackageItem, int>();
+        var open = new HashSet<PackageItem>();
         foreach (var it in items)
-            if (it.type == PackageItemType.Component) Visit(pkg, it, state);
+            if (it.type == PackageItemType.Component) Height(pkg, it, height, open, 1);
     }
 
-    private static void Visit(UiPackage pkg, PackageItem it, Dictionary<PackageItem, int> state)
+    private static int Height(UiPackage pkg, PackageItem it, Dictionary<PackageItem, int> height, HashSet<PackageItem> open, int depth)
     {
-        if (state.TryGetValue(it, out var s))
-        {
-            if (s == 1) throw new PackageFormatException($"Component \"{it.name}\" contains itself.");
-            return;
-        }
-        state[it] = 1;
+        if (height.TryGetValue(it, out var h)) return h;
+        if (!open.Add(it)) throw new PackageFormatException($"Component \"{it.name}\" contains itself.");
+        if (depth > MaxNesting) throw new PackageFormatException($"Components nest deeper than {MaxNesting} levels at \"{it.name}\".");
+        int below = 0;
         foreach (var dep in ReferencedItems(pkg, it))
-            if (dep.owner == pkg && dep.type == PackageItemType.Component) Visit(pkg, dep, state);
-        state[it] = 2;
+            if (dep.owner == pkg && dep.type == PackageItemType.Component) below = Math.Max(below, Height(pkg, dep, height, open, depth + 1));
+        open.Remove(it);
+        h = below + 1;
+        if (h > MaxNesting) throw new PackageFormatException($"Components nest deeper than {MaxNesting} levels at \"{it.name}\".");
+        height[it] = h;
+        return h;
     }
 
     /// <summary>Builds the component's controllers, children, transitions and kind data into <paramref name="panel"/>.</summary>
     public static void BuildComponent(PanelWidget panel, PackageItem item)
     {
         var pkg = item.owner;
+        // Components of different packages may refer to each other; a loop between packages stops here.
+        if (buildDepth >= MaxNesting)
+        {
+            Debug.LogError($"UI package {pkg.name}: component {item.name} nests deeper than {MaxNesting} levels; its content is left out.");
+            return;
+        }
+        buildDepth++;
         var savedPkg = WidgetSetup.currentPackage;
         var savedItem = WidgetSetup.currentItem;
         WidgetSetup.currentPackage = pkg;
@@ -249,8 +263,11 @@ internal static class DescriptionReader
         {
             WidgetSetup.currentPackage = savedPkg;
             WidgetSetup.currentItem = savedItem;
+            buildDepth--;
         }
     }
+
+    [ThreadStatic] private static int buildDepth;
 
     private static void Build(PanelWidget panel, PackageItem item, PackageReader b)
     {
