@@ -56,7 +56,9 @@ public class FGUIManagerTests : IDisposable
         w.Write("Assets/Pics/a.png", Png(16, 16, new Color32(255, 0, 0, 255)));
         w.Write("Assets/Pics/b.png", Png(16, 16, new Color32(0, 0, 255, 255)));
         w.Write("Assets/Pics/note.txt", "not a picture");
-        w.Build(AssetWorld.Description("UI", ("ui/panels", Root, Array.Empty<string>()), ("ui/pics", "Assets/Pics", Array.Empty<string>())));
+        w.Write("Assets/Fonts/Title.ttf", File.ReadAllBytes(Path.Combine(RepoRoot(), "game", "Assets", "RawResources", "Fonts", "Title.ttf")));
+        w.Build(AssetWorld.Description("UI", ("ui/panels", Root, Array.Empty<string>()), ("ui/pics", "Assets/Pics", Array.Empty<string>()),
+            ("ui/fonts", "Assets/Fonts", Array.Empty<string>())));
 
         ui = FGUIManager.Instance;
         ui.Initial(Root);
@@ -72,7 +74,6 @@ public class FGUIManagerTests : IDisposable
     {
         lua.Dispose();
         Reset();
-        LoaderWidget.errorSignUrl = null;
         w.Dispose();
     }
 
@@ -80,6 +81,7 @@ public class FGUIManagerTests : IDisposable
     {
         UiPackage.RemoveAllPackages();
         if (FGUIManager.HasInstance) FGUIManager.Instance.Dispose();
+        GuiRuntime.Reset();
     }
 
     private string Got => lua.DoString<string>("return table.concat(got, ',')");
@@ -286,6 +288,32 @@ public class FGUIManagerTests : IDisposable
         Assert.Equal(inset, lua.DoString<float>("return view.x"), 2);
         Assert.Equal(-1f - inset, back.x, 2);
         Screen.ClearOverrides();
+    }
+
+    [Fact]
+    public void FontsRegisterUnderTheirFileNameAndStayWhileAMissingOneChangesNothing()
+    {
+        lua.DoString("""
+            missing = ui:RegisterFont('Assets/Fonts/None.ttf')
+            ui:SetDefaultFont('Assets/Fonts/None.ttf')
+            name = ui:RegisterFont('Assets/Fonts/Title.ttf')
+            """);
+        Assert.True(lua.DoString<bool>("return missing == nil"));
+        Assert.Equal("Title", lua.DoString<string>("return name"));
+        Assert.NotEqual("Title", FontRegistry.defaultFontName);
+        Assert.NotNull(FontRegistry.Get("Title"));
+        var font = Cached("Assets/Fonts/Title.ttf");
+        Assert.True(font.DontUnload);
+
+        lua.DoString("ui:SetDefaultFont('Assets/Fonts/Title.ttf')");
+        Assert.Equal("Title", FontRegistry.defaultFontName);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Client.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("Client.sln");
     }
 
     private static byte[] Png(int width, int height, Color32 colour)
