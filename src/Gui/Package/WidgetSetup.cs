@@ -249,6 +249,7 @@ internal static class WidgetSetup
         if (item is null) return;
         w.texture = item.owner.GetImageTexture(item);
         w.scale9Grid = item.scale9Grid;
+        if (w.texture is null) item.owner.WhenLoaded(item, () => { if (!w.isDisposed && w.texture is null) w.texture = item.owner.GetImageTexture(item); });
     }
 
     public static void ReadGraph(GraphWidget w, PackageReader b)
