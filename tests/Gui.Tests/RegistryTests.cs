@@ -44,9 +44,8 @@ public class RegistryTests : GuiWorld
         var (desc, atlas) = Compile(Source());
         var asked = new List<PackageItem>();
         var pkg = UiPackage.AddPackage(desc, "Test", (string n, string ext, Type type, PackageItem item) => asked.Add(item));
-        Assert.Empty(asked);                           // resources are asked for when something needs them
+        var atlasItem = Assert.Single(asked);          // asked for at once, answered later
         Widget? early = pkg.CreateObject("View");      // made before its picture is there
-        var atlasItem = Assert.Single(asked);
         Assert.Equal(typeof(Texture2D), atlasItem.assetType);
         Widget? made = null;
         int calls = 0;

@@ -57,6 +57,13 @@ public sealed partial class UiPackage
 
     private string ResourceName(PackageItem item) => string.IsNullOrEmpty(assetPath) ? item.file : assetPath + "_" + item.file;
 
+    /// <summary>An asynchronously added package asks for all its resources at once; answers come per item.</summary>
+    private void RequestAllAsync()
+    {
+        foreach (var i in items)
+            if (i.type is PackageItemType.Atlas or PackageItemType.Sound or PackageItemType.Font && i.asset is null) GetItemAsset(i);
+    }
+
     /// <summary>
     /// Runs <paramref name="refresh"/> once the atlas of <paramref name="image"/> arrives from the asynchronous
     /// loader, so a widget made before its picture was loaded shows it then.

@@ -82,6 +82,7 @@ public sealed partial class UiPackage
         if (byName.TryGetValue(pkg.name, out existing)) return existing;
         byId[pkg.id] = pkg;
         byName[pkg.name] = pkg;
+        if (async is not null) pkg.RequestAllAsync();
         return pkg;
     }
 
