@@ -44,7 +44,8 @@ public class RegistryTests : GuiWorld
         var (desc, atlas) = Compile(Source());
         var asked = new List<PackageItem>();
         var pkg = UiPackage.AddPackage(desc, "Test", (string n, string ext, Type type, PackageItem item) => asked.Add(item));
-        var atlasItem = Assert.Single(asked);
+        var atlasItem = Assert.Single(asked);          // asked for at once, answered later
+        Widget? early = pkg.CreateObject("View");      // made before its picture is there
         Assert.Equal(typeof(Texture2D), atlasItem.assetType);
         Widget? made = null;
         int calls = 0;
@@ -57,6 +58,8 @@ public class RegistryTests : GuiWorld
         Assert.Equal(1, calls);
         var pic = Assert.IsType<ImageWidget>(((PanelWidget)made!).GetChild("pic"));
         Assert.Same(tex, pic.texture!.nativeTexture);
+        Assert.Same(tex, ((ImageWidget)((PanelWidget)early!).GetChild("pic")!).texture!.nativeTexture);  // filled in on arrival
+        Assert.Single(asked);                          // one request for all who waited
 
         UiPackage.CreateObjectAsync("Test", "Nope", w => { Assert.Null(w); calls++; });
         Timers.Advance(0);

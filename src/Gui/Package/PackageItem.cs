@@ -32,6 +32,7 @@ public sealed class PackageItem
     public object? asset { get; internal set; }
     public DestroyMethod destroyMethod { get; internal set; }
     internal bool loading;
+    internal List<Action>? waiting;
     internal UiTexture? texture;
 
     /// <summary>Whether the package that owns this item is still registered.</summary>

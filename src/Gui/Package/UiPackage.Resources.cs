@@ -57,10 +57,23 @@ public sealed partial class UiPackage
 
     private string ResourceName(PackageItem item) => string.IsNullOrEmpty(assetPath) ? item.file : assetPath + "_" + item.file;
 
+    /// <summary>An asynchronously added package asks for all its resources at once; answers come per item.</summary>
     private void RequestAllAsync()
     {
         foreach (var i in items)
             if (i.type is PackageItemType.Atlas or PackageItemType.Sound or PackageItemType.Font && i.asset is null) GetItemAsset(i);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="refresh"/> once the atlas of <paramref name="image"/> arrives from the asynchronous
+    /// loader, so a widget made before its picture was loaded shows it then.
+    /// </summary>
+    internal void WhenLoaded(PackageItem image, Action refresh)
+    {
+        var atlas = image.type == PackageItemType.Image && image.atlasId is not null ? GetItem(image.atlasId) : image;
+        if (atlas is null || atlas.asset is not null || asyncLoader is null || removed) return;
+        (atlas.waiting ??= new List<Action>()).Add(refresh);
+        GetItemAsset(atlas);
     }
 
     private void CreateWhenLoaded(PackageItem item, CreateObjectCallback callback)
@@ -76,6 +89,11 @@ public sealed partial class UiPackage
 
     private void OnItemLoaded(PackageItem item)
     {
+        if (item.waiting is { } w)
+        {
+            item.waiting = null;
+            foreach (var a in w) a();
+        }
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var p = pending[i];

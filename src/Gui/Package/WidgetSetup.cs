@@ -83,7 +83,7 @@ internal static class WidgetSetup
     {
         var p = new GraphProps { shape = E(b, GraphShape.Polygon), line = b.ReadFloat(), lineColor = b.ReadColor(), fill = b.ReadColor() };
         int n = b.ReadCount(4096);
-        p.points = new Vector2[n];
+        p.points = n == 0 ? Array.Empty<Vector2>() : new Vector2[n];
         for (int i = 0; i < n; i++) p.points[i] = new Vector2(b.ReadFloat(), b.ReadFloat());
         return p;
     }
@@ -145,10 +145,10 @@ internal static class WidgetSetup
     public static AfterAddProps ReadAfterAddProps(PackageReader b)
     {
         int n = b.ReadCount(1000);
-        var rel = new RelationProps[n];
+        var rel = n == 0 ? Array.Empty<RelationProps>() : new RelationProps[n];
         for (int i = 0; i < n; i++) rel[i] = new RelationProps { target = b.ReadS(), type = E(b, RelationType.Size), percent = b.ReadBool() };
         int g = b.ReadCount(1000);
-        var gears = new GearProps[g];
+        var gears = g == 0 ? Array.Empty<GearProps>() : new GearProps[g];
         for (int i = 0; i < g; i++)
         {
             gears[i] = new GearProps { controller = b.ReadS(), property = E(b, GearProperty.Alpha) };
@@ -249,6 +249,7 @@ internal static class WidgetSetup
         if (item is null) return;
         w.texture = item.owner.GetImageTexture(item);
         w.scale9Grid = item.scale9Grid;
+        if (w.texture is null) item.owner.WhenLoaded(item, () => { if (!w.isDisposed && w.texture is null) w.texture = item.owner.GetImageTexture(item); });
     }
 
     public static void ReadGraph(GraphWidget w, PackageReader b)

@@ -57,7 +57,12 @@ public class LoaderWidget : Widget
     {
         var item = UiPackage.GetItemByURL(itemURL);
         var tex = item is null ? null : item.owner.GetImageTexture(item);
-        if (tex is null) { SetErrorState(); return; }
+        if (tex is null)
+        {
+            if (item is not null) item.owner.WhenLoaded(item, () => { if (!isDisposed && url == itemURL && texture is null) LoadFromPackage(itemURL); });
+            SetErrorState();
+            return;
+        }
         _scale9 = item!.scale9Grid;
         SetTexture(tex);
     }
