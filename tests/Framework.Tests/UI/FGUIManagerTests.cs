@@ -288,6 +288,29 @@ public class FGUIManagerTests : IDisposable
         Assert.Equal(inset, lua.DoString<float>("return view.x"), 2);
         Assert.Equal(-1f - inset, back.x, 2);
         Screen.ClearOverrides();
+
+        // The gestures hear that the pointer is on the UI, unless a holder blocks the UI's touches.
+        UIStageHooks.Connect();
+        try
+        {
+            var input = new HeadlessInput(w.World.Loop);
+            input.MoveMouse(new Vector2(1280, 540));
+            Steps(1);
+            Assert.True(Core.Finger.FingerTouchHooks.IsTouchOnUI!());
+            var console = new UITouchSwitch("console");
+            console.Set(true);
+            Steps(1);
+            Assert.False(Core.Finger.FingerTouchHooks.IsTouchOnUI());
+            console.Set(false);
+            back.touchable = false;
+            Steps(1);
+            Assert.False(Core.Finger.FingerTouchHooks.IsTouchOnUI());
+        }
+        finally
+        {
+            Core.Finger.FingerTouchHooks.IsTouchOnUI = null;
+            Game.VideoWrapper.UIStage = null;
+        }
     }
 
     [Fact]
