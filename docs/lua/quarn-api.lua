@@ -18,6 +18,8 @@ Engine.Application = {}
 
 Engine.VideoPlayer = {}
 
+Gui = {}
+
 Core = {}
 
 Core.Log = {}
@@ -31,6 +33,8 @@ Core.Sound = {}
 Core.SDK = {}
 
 Core.Map = {}
+
+Core.UI = {}
 
 Core.Finger = {}
 
@@ -87,6 +91,14 @@ function System.Action_Engine_AsyncOperation(func, self) end
 ---@param self? table
 ---@return System.Action_Engine_Texture
 function System.Action_Engine_Texture(func, self) end
+
+---@alias System.Action_Gui_Tweener fun(obj: Gui.Tweener)
+
+---Makes a System.Action_Gui_Tweener from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return System.Action_Gui_Tweener
+function System.Action_Gui_Tweener(func, self) end
 
 ---@alias System.Predicate_Core_Map_MapNode fun(obj: Core.Map.MapNode): boolean
 
@@ -823,6 +835,1065 @@ function Engine.VideoPlayer.ErrorEventHandler(func, self) end
 ---@return Engine.VideoPlayer.FrameReadyEventHandler
 function Engine.VideoPlayer.FrameReadyEventHandler(func, self) end
 
+---@class Gui.Dispatcher
+Gui.Dispatcher = {}
+
+---@return Gui.Dispatcher
+function Gui.Dispatcher.New() end
+
+---@overload fun(self: Gui.Dispatcher, type: string, callback: Gui.EventCallback1)
+---@param type string
+---@param callback Gui.EventCallback0
+function Gui.Dispatcher:AddEventListener(type, callback) end
+
+---@overload fun(self: Gui.Dispatcher, type: string, callback: Gui.EventCallback1)
+---@param type string
+---@param callback Gui.EventCallback0
+function Gui.Dispatcher:RemoveEventListener(type, callback) end
+
+---@param type? string
+function Gui.Dispatcher:RemoveEventListeners(type) end
+
+---@param type string
+---@return boolean
+function Gui.Dispatcher:HasEventListener(type) end
+
+---@param type string
+---@param data? any
+---@return boolean
+function Gui.Dispatcher:DispatchEvent(type, data) end
+
+---@param type string
+---@param data? any
+---@param input? Gui.InputEvent
+---@return boolean
+function Gui.Dispatcher:BubbleEvent(type, data, input) end
+
+---@param type string
+---@return Gui.EventListener
+function Gui.Dispatcher:GetListener(type) end
+
+---@class Gui.Widget : Gui.Dispatcher
+---@field id string read-only
+---@field name string
+---@field data any
+---@field packageItem Gui.PackageItem read-only
+---@field visual Gui.Visual read-only
+---@field parent Gui.PanelWidget read-only
+---@field group Gui.GroupWidget
+---@field isDisposed boolean read-only
+---@field sourceWidth integer
+---@field sourceHeight integer
+---@field initWidth integer
+---@field initHeight integer
+---@field minWidth number
+---@field minHeight number
+---@field maxWidth number
+---@field maxHeight number
+---@field x number
+---@field y number
+---@field width number
+---@field height number
+---@field xy any
+---@field size any
+---@field actualWidth number read-only
+---@field actualHeight number read-only
+---@field scaleX number
+---@field scaleY number
+---@field pivotX number
+---@field pivotY number
+---@field rotation number
+---@field alpha number
+---@field grayed boolean
+---@field visible boolean
+---@field onStage boolean read-only
+---@field touchable boolean
+---@field sortingOrder integer
+---@field relationsOf Gui.Relations read-only
+---@field resourceURL string read-only
+---@field draggable boolean
+---@field onClick Gui.EventListener read-only
+---@field onTouchBegin Gui.EventListener read-only
+---@field onTouchMove Gui.EventListener read-only
+---@field onTouchEnd Gui.EventListener read-only
+---@field onRollOver Gui.EventListener read-only
+---@field onRollOut Gui.EventListener read-only
+---@field onDragStart Gui.EventListener read-only
+---@field onDragMove Gui.EventListener read-only
+---@field onDragEnd Gui.EventListener read-only
+---@field onFocusIn Gui.EventListener read-only
+---@field onFocusOut Gui.EventListener read-only
+---@field onKeyDown Gui.EventListener read-only
+---@field onSizeChanged Gui.EventListener read-only
+---@field onPositionChanged Gui.EventListener read-only
+Gui.Widget = {}
+
+---@return Gui.Widget
+function Gui.Widget.New() end
+
+---@param xv number
+---@param yv number
+function Gui.Widget:SetXY(xv, yv) end
+
+---@overload fun(self: Gui.Widget, w: number, h: number, ignorePivot: boolean)
+---@param w number
+---@param h number
+function Gui.Widget:SetSize(w, h) end
+
+---@param sx number
+---@param sy number
+function Gui.Widget:SetScale(sx, sy) end
+
+---@param px number
+---@param py number
+---@param asAnchor? boolean
+function Gui.Widget:SetPivot(px, py, asAnchor) end
+
+---@param restraint? boolean
+function Gui.Widget:Center(restraint) end
+
+function Gui.Widget:MakeFullScreen() end
+
+function Gui.Widget:RemoveFromParent() end
+
+---@param p any
+---@return any
+function Gui.Widget:LocalToGlobal(p) end
+
+---@param p any
+---@return any
+function Gui.Widget:GlobalToLocal(p) end
+
+function Gui.Widget:Dispose() end
+
+---@class Gui.Visual
+---@field touchDisabled boolean
+Gui.Visual = {}
+
+---@class Gui.PanelWidget : Gui.Widget
+---@field numChildren integer read-only
+---@field overflow any
+---@field scrollPane Gui.ScrollPane read-only
+---@field opaque boolean
+---@field contentBounds any read-only
+Gui.PanelWidget = {}
+
+---@return Gui.PanelWidget
+function Gui.PanelWidget.New() end
+
+---@param child Gui.Widget
+---@return Gui.Widget
+function Gui.PanelWidget:AddChild(child) end
+
+---@param child Gui.Widget
+---@param index integer
+---@return Gui.Widget
+function Gui.PanelWidget:AddChildAt(child, index) end
+
+---@param child Gui.Widget
+---@param dispose? boolean
+---@return Gui.Widget
+function Gui.PanelWidget:RemoveChild(child, dispose) end
+
+---@param index integer
+---@param dispose? boolean
+---@return Gui.Widget
+function Gui.PanelWidget:RemoveChildAt(index, dispose) end
+
+---@param dispose? boolean
+function Gui.PanelWidget:RemoveChildren(dispose) end
+
+---@param index integer
+---@return Gui.Widget
+function Gui.PanelWidget:GetChildAt(index) end
+
+---@param childName string
+---@return Gui.Widget
+function Gui.PanelWidget:GetChild(childName) end
+
+---@param childId string
+---@return Gui.Widget
+function Gui.PanelWidget:GetChildById(childId) end
+
+---@param path string
+---@return Gui.Widget
+function Gui.PanelWidget:GetChildByPath(path) end
+
+---@param child Gui.Widget
+---@return integer
+function Gui.PanelWidget:GetChildIndex(child) end
+
+---@param child Gui.Widget
+---@param index integer
+function Gui.PanelWidget:SetChildIndex(child, index) end
+
+---@param controllerName string
+---@return Gui.Controller
+function Gui.PanelWidget:GetController(controllerName) end
+
+---@param c Gui.Controller
+function Gui.PanelWidget:AddController(c) end
+
+---@param transitionName string
+---@return Gui.Transition
+function Gui.PanelWidget:GetTransition(transitionName) end
+
+---@param t Gui.Transition
+function Gui.PanelWidget:AddTransition(t) end
+
+function Gui.PanelWidget:SetBoundsChangedFlag() end
+
+function Gui.PanelWidget:EnsureBoundsCorrect() end
+
+---@class Gui.RootWidget : Gui.PanelWidget
+---@field inst Gui.RootWidget read-only
+---@field instance Gui.RootWidget read-only
+---@field stage Gui.Stage read-only
+---@field contentScaleFactor number read-only
+Gui.RootWidget = {}
+
+---@param popup Gui.Widget
+function Gui.RootWidget:ShowPopup(popup) end
+
+---@param popup Gui.Widget
+function Gui.RootWidget:HidePopup(popup) end
+
+---@class Gui.ImageWidget : Gui.Widget
+---@field texture Gui.UiTexture
+---@field color any
+---@field scale9Grid any|nil
+---@field flipX boolean
+---@field flipY boolean
+Gui.ImageWidget = {}
+
+---@return Gui.ImageWidget
+function Gui.ImageWidget.New() end
+
+---@class Gui.GraphWidget : Gui.Widget
+---@field shape Gui.GraphShape read-only
+---@field fillColor any
+---@field lineColor any
+---@field lineSize number
+Gui.GraphWidget = {}
+
+---@return Gui.GraphWidget
+function Gui.GraphWidget.New() end
+
+---@param aWidth number
+---@param aHeight number
+---@param lineSize number
+---@param lineColor any
+---@param fillColor any
+function Gui.GraphWidget:DrawRect(aWidth, aHeight, lineSize, lineColor, fillColor) end
+
+---@param aWidth number
+---@param aHeight number
+---@param fillColor any
+---@param lineSize? number
+---@param lineColor? any|nil
+function Gui.GraphWidget:DrawEllipse(aWidth, aHeight, fillColor, lineSize, lineColor) end
+
+---@param aWidth number
+---@param aHeight number
+---@param points any
+---@param fillColor any
+---@param lineSize? number
+---@param lineColor? any|nil
+function Gui.GraphWidget:DrawPolygon(aWidth, aHeight, points, fillColor, lineSize, lineColor) end
+
+function Gui.GraphWidget:Clear() end
+
+---@class Gui.LoaderWidget : Gui.Widget
+---@field errorSignUrl string
+---@field url string
+---@field fill Gui.FillMode
+---@field align Gui.AlignType
+---@field verticalAlign Gui.VertAlignType
+---@field shrinkOnly boolean
+---@field autoSize boolean
+---@field showErrorSign boolean
+---@field color any
+---@field texture Gui.UiTexture
+---@field content any read-only
+---@field isErrorShown boolean read-only
+Gui.LoaderWidget = {}
+
+---@return Gui.LoaderWidget
+function Gui.LoaderWidget.New() end
+
+---@param texture Gui.UiTexture
+function Gui.LoaderWidget:OnExternalLoadSuccess(texture) end
+
+function Gui.LoaderWidget:OnExternalLoadFailed() end
+
+---@class Gui.ListWidget : Gui.PanelWidget
+---@field layout Gui.ListLayout
+---@field columnCount integer
+---@field lineCount integer
+---@field columnGap integer
+---@field lineGap integer
+---@field autoResizeItem boolean
+---@field foldInvisibleItems boolean
+---@field align Gui.AlignType
+---@field verticalAlign Gui.VertAlignType
+---@field margin any
+---@field viewWidth number read-only
+---@field viewHeight number read-only
+---@field defaultItem string
+---@field itemRenderer Gui.ListItemRenderer
+---@field isVirtual boolean read-only
+---@field selectedIndex integer
+---@field numItems integer
+---@field onClickItem Gui.EventListener read-only
+Gui.ListWidget = {}
+
+---@return Gui.ListWidget
+function Gui.ListWidget.New() end
+
+function Gui.ListWidget:SetVirtual() end
+
+---@param url? string
+---@return Gui.Widget
+function Gui.ListWidget:GetFromPool(url) end
+
+---@param url? string
+---@return Gui.Widget
+function Gui.ListWidget:AddItemFromPool(url) end
+
+---@param w Gui.Widget
+function Gui.ListWidget:ReturnToPool(w) end
+
+---@param child Gui.Widget
+function Gui.ListWidget:RemoveChildToPool(child) end
+
+function Gui.ListWidget:RemoveChildrenToPool() end
+
+---@param itemCount? integer
+---@param minSize? integer
+function Gui.ListWidget:ResizeToFit(itemCount, minSize) end
+
+---@param childIndex integer
+---@return integer
+function Gui.ListWidget:ChildIndexToItemIndex(childIndex) end
+
+function Gui.ListWidget:RefreshVirtualList() end
+
+---@class Gui.TextWidget : Gui.Widget
+---@field text string
+---@field textFormat Gui.TextFormat
+---@field color any
+---@field fontSize integer
+---@field font string
+---@field align Gui.AlignType
+---@field verticalAlign Gui.VertAlignType
+---@field autoSize Gui.AutoSizeType
+---@field singleLine boolean
+---@field ubbEnabled boolean
+---@field textWidth number read-only
+---@field textHeight number read-only
+Gui.TextWidget = {}
+
+---@return Gui.TextWidget
+function Gui.TextWidget.New() end
+
+function Gui.TextWidget:ApplyFormat() end
+
+---@param key string
+---@param value string
+function Gui.TextWidget:SetVar(key, value) end
+
+---@class Gui.InputWidget : Gui.TextWidget
+---@field maxLength integer
+---@field promptText string
+---@field displayAsPassword boolean
+---@field editable boolean
+---@field caretPosition integer
+---@field selectionStart integer read-only
+---@field selectionEnd integer read-only
+---@field selectedText string read-only
+---@field focused boolean read-only
+---@field onChanged Gui.EventListener read-only
+---@field onSubmit Gui.EventListener read-only
+Gui.InputWidget = {}
+
+---@return Gui.InputWidget
+function Gui.InputWidget.New() end
+
+---@param start integer
+---@param length integer
+function Gui.InputWidget:SetSelection(start, length) end
+
+---@param value string
+function Gui.InputWidget:ReplaceSelection(value) end
+
+---@class Gui.LabelWidget : Gui.PanelWidget
+---@field title string
+---@field icon string
+---@field titleColor any
+---@field titleFontSize integer
+Gui.LabelWidget = {}
+
+---@return Gui.LabelWidget
+function Gui.LabelWidget.New() end
+
+---@class Gui.ButtonWidget : Gui.LabelWidget
+---@field mode any
+---@field selectedTitle string
+---@field relatedController Gui.Controller
+---@field relatedPageId string
+---@field changeStateOnClick boolean
+---@field state string read-only
+---@field selected boolean
+---@field onChanged Gui.EventListener read-only
+Gui.ButtonWidget = {}
+
+---@return Gui.ButtonWidget
+function Gui.ButtonWidget.New() end
+
+---@param downEffect? boolean
+function Gui.ButtonWidget:FireClick(downEffect) end
+
+---@class Gui.ProgressBarWidget : Gui.PanelWidget
+---@field titleType any
+---@field reverse boolean
+---@field min number
+---@field max number
+---@field value number
+---@field percent number read-only
+Gui.ProgressBarWidget = {}
+
+---@return Gui.ProgressBarWidget
+function Gui.ProgressBarWidget.New() end
+
+---@param target number
+---@param duration number
+---@return Gui.Tweener
+function Gui.ProgressBarWidget:TweenValue(target, duration) end
+
+---@class Gui.SliderWidget : Gui.ProgressBarWidget
+---@field wholeNumbers boolean
+---@field changeOnClick boolean
+---@field onChanged Gui.EventListener read-only
+Gui.SliderWidget = {}
+
+---@return Gui.SliderWidget
+function Gui.SliderWidget.New() end
+
+---@class Gui.GroupWidget : Gui.Widget
+Gui.GroupWidget = {}
+
+---@return Gui.GroupWidget
+function Gui.GroupWidget.New() end
+
+---@class Gui.ScrollPane
+---@field direction any read-only
+---@field contentWidth number read-only
+---@field contentHeight number read-only
+---@field viewWidth number read-only
+---@field viewHeight number read-only
+---@field scrollStep number
+---@field bouncebackEffect boolean
+---@field touchEffect boolean
+---@field posX number
+---@field posY number
+---@field percX number
+---@field percY number
+---@field isBottomMost boolean read-only
+---@field isRightMost boolean read-only
+Gui.ScrollPane = {}
+
+function Gui.ScrollPane:ScrollTop() end
+
+function Gui.ScrollPane:ScrollBottom() end
+
+function Gui.ScrollPane:ScrollLeft() end
+
+function Gui.ScrollPane:ScrollRight() end
+
+---@param child Gui.Widget
+function Gui.ScrollPane:ScrollToView(child) end
+
+---@class Gui.Stage : Engine.MonoBehaviour
+---@field inst Gui.Stage read-only
+---@field exists boolean read-only
+---@field root Gui.RootWidget read-only
+---@field scaler Gui.ContentScaler read-only
+---@field stageCamera Engine.Camera read-only
+---@field layerOrder integer
+---@field isTouchOnUI boolean read-only
+---@field touchTarget Gui.Widget read-only
+---@field focus Gui.Widget
+---@field touchBlockerCount integer read-only
+---@field touchOpen boolean read-only
+Gui.Stage = {}
+
+---@param holder string
+---@return Gui.TouchBlock
+function Gui.Stage:BlockTouch(holder) end
+
+---@class Gui.ContentScaler : Engine.MonoBehaviour
+---@field scaleMode any
+---@field screenMatchMode any
+---@field designResolutionX integer read-only
+---@field designResolutionY integer read-only
+---@field scaleFactor number read-only
+Gui.ContentScaler = {}
+
+---@param x integer
+---@param y integer
+---@param match? any
+function Gui.ContentScaler:SetDesignResolution(x, y, match) end
+
+---@class Gui.TouchBlock
+---@field holder string read-only
+---@field released boolean read-only
+Gui.TouchBlock = {}
+
+function Gui.TouchBlock:Release() end
+
+---@class Gui.UiPackage
+---@field branch string
+---@field id string read-only
+---@field name string read-only
+---@field removed boolean read-only
+Gui.UiPackage = {}
+
+---@param id string
+---@return Gui.UiPackage
+function Gui.UiPackage.GetById(id) end
+
+---@param name string
+---@return Gui.UiPackage
+function Gui.UiPackage.GetByName(name) end
+
+---@param pkg Gui.UiPackage
+---@return boolean
+function Gui.UiPackage.IsRegistered(pkg) end
+
+---@param nameOrId string
+---@return boolean
+function Gui.UiPackage.RemovePackage(nameOrId) end
+
+---@overload fun(self: Gui.UiPackage, resName: string): Gui.Widget
+---@param pkgName string
+---@param resName string
+---@return Gui.Widget
+function Gui.UiPackage.CreateObject(pkgName, resName) end
+
+---@param url string
+---@return Gui.Widget
+function Gui.UiPackage.CreateObjectFromURL(url) end
+
+---@param pkgName string
+---@param resName string
+---@param callback Gui.CreateObjectCallback
+function Gui.UiPackage.CreateObjectAsync(pkgName, resName, callback) end
+
+---@param url string
+---@return Gui.PackageItem
+function Gui.UiPackage.GetItemByURL(url) end
+
+---@param itemId string
+---@return Gui.PackageItem
+function Gui.UiPackage:GetItem(itemId) end
+
+---@param itemName string
+---@return Gui.PackageItem
+function Gui.UiPackage:GetItemByName(itemName) end
+
+---@class Gui.PackageItem
+---@field owner Gui.UiPackage read-only
+---@field type any read-only
+---@field id string read-only
+---@field name string read-only
+---@field width integer read-only
+---@field height integer read-only
+---@field exported boolean read-only
+---@field ownerExists boolean read-only
+Gui.PackageItem = {}
+
+---@class Gui.UiTexture
+---@field nativeTexture Engine.Texture read-only
+---@field uvRect any read-only
+---@field width number read-only
+---@field height number read-only
+---@field isAlive boolean read-only
+Gui.UiTexture = {}
+
+---@overload fun(texture: Engine.Texture, uvRect: any, width: number, height: number): Gui.UiTexture
+---@param texture Engine.Texture
+---@return Gui.UiTexture
+function Gui.UiTexture.New(texture) end
+
+---@class Gui.FontRegistry
+---@field defaultFontName string
+Gui.FontRegistry = {}
+
+---@param name string
+---@return any
+function Gui.FontRegistry.Get(name) end
+
+---@class Gui.EventListener
+---@field owner Gui.Dispatcher read-only
+---@field type string read-only
+---@field isEmpty boolean read-only
+Gui.EventListener = {}
+
+---@overload fun(self: Gui.EventListener, callback: Gui.EventCallback1)
+---@param callback Gui.EventCallback0
+function Gui.EventListener:Add(callback) end
+
+---@overload fun(self: Gui.EventListener, callback: Gui.EventCallback1)
+---@param callback Gui.EventCallback0
+function Gui.EventListener:Remove(callback) end
+
+---@overload fun(self: Gui.EventListener, callback: Gui.EventCallback1)
+---@param callback Gui.EventCallback0
+function Gui.EventListener:Set(callback) end
+
+function Gui.EventListener:Clear() end
+
+---@param data? any
+---@return boolean
+function Gui.EventListener:Call(data) end
+
+---@param data? any
+---@return boolean
+function Gui.EventListener:BubbleCall(data) end
+
+---@class Gui.EventContext
+---@field type string read-only
+---@field sender Gui.Dispatcher read-only
+---@field initiator any read-only
+---@field data any
+---@field inputEvent Gui.InputEvent read-only
+---@field isDefaultPrevented boolean read-only
+Gui.EventContext = {}
+
+function Gui.EventContext:StopPropagation() end
+
+function Gui.EventContext:PreventDefault() end
+
+---@class Gui.InputEvent
+---@field position any read-only
+---@field touchId integer read-only
+---@field button integer read-only
+---@field keyCode any read-only
+---@field character string read-only
+---@field clickCount integer read-only
+---@field shift boolean read-only
+---@field ctrl boolean read-only
+Gui.InputEvent = {}
+
+---@class Gui.Controller : Gui.Dispatcher
+---@field name string
+---@field parent Gui.PanelWidget read-only
+---@field pageCount integer read-only
+---@field previousIndex integer read-only
+---@field selectedIndex integer
+---@field selectedPage string
+---@field selectedPageId string
+---@field onChanged Gui.EventListener read-only
+Gui.Controller = {}
+
+---@param name string
+---@return Gui.Controller
+function Gui.Controller.New(name) end
+
+---@param pageName string
+---@param pageId? string
+function Gui.Controller:AddPage(pageName, pageId) end
+
+---@param pageName string
+---@return boolean
+function Gui.Controller:HasPage(pageName) end
+
+---@param index integer
+---@return string
+function Gui.Controller:GetPageName(index) end
+
+---@param index integer
+---@return string
+function Gui.Controller:GetPageId(index) end
+
+---@param value integer
+function Gui.Controller:SetSelectedIndex(value) end
+
+---@class Gui.Transition
+---@field name string read-only
+---@field owner Gui.PanelWidget read-only
+---@field playing boolean read-only
+---@field totalDuration number read-only
+---@field autoPlay boolean
+Gui.Transition = {}
+
+---@param name string
+---@return Gui.Transition
+function Gui.Transition.New(name) end
+
+---@param complete? System.Action
+---@param times? integer
+---@param delay? number
+function Gui.Transition:Play(complete, times, delay) end
+
+---@param setToEnd? boolean
+---@param complete? boolean
+function Gui.Transition:Stop(setToEnd, complete) end
+
+---@param time number
+function Gui.Transition:ApplyAt(time) end
+
+---@class Gui.Tween
+---@field activeCount integer read-only
+Gui.Tween = {}
+
+---@overload fun(start: any, end_: any, duration: number): Gui.Tweener
+---@overload fun(start: any, end_: any, duration: number): Gui.Tweener
+---@overload fun(target: any, start: number, end_: number, duration: number, setter: System.Action_float): Gui.Tweener
+---@param start number
+---@param end_ number
+---@param duration number
+---@return Gui.Tweener
+function Gui.Tween.To(start, end_, duration) end
+
+---@param w Gui.Widget
+---@param to any
+---@param duration number
+---@return Gui.Tweener
+function Gui.Tween.Move(w, to, duration) end
+
+---@param w Gui.Widget
+---@param path Gui.MotionPath
+---@param duration number
+---@return Gui.Tweener
+function Gui.Tween.Along(w, path, duration) end
+
+---@param w Gui.Widget
+---@param to number
+---@param duration number
+---@return Gui.Tweener
+function Gui.Tween.Fade(w, to, duration) end
+
+---@param w Gui.Widget
+---@param to any
+---@param duration number
+---@return Gui.Tweener
+function Gui.Tween.Scale(w, to, duration) end
+
+---@param delay number
+---@param action System.Action_Gui_Tweener
+---@return Gui.Tweener
+function Gui.Tween.DelayedCall(delay, action) end
+
+---@param target any
+---@return boolean
+function Gui.Tween.IsTweening(target) end
+
+---@param target any
+---@param complete? boolean
+function Gui.Tween.Kill(target, complete) end
+
+function Gui.Tween.KillAll() end
+
+---@class Gui.Tweener
+---@field Target any read-only
+---@field startValue any read-only
+---@field endValue any read-only
+---@field currentValue any read-only
+---@field normalizedTime number read-only
+---@field isCompleted boolean read-only
+---@field isKilled boolean read-only
+---@field totalDuration number read-only
+Gui.Tweener = {}
+
+---@param e Gui.EaseType
+---@return Gui.Tweener
+function Gui.Tweener:SetEase(e) end
+
+---@param d number
+---@return Gui.Tweener
+function Gui.Tweener:SetDelay(d) end
+
+---@param d number
+---@return Gui.Tweener
+function Gui.Tweener:SetDuration(d) end
+
+---@param times integer
+---@param back? boolean
+---@return Gui.Tweener
+function Gui.Tweener:SetRepeat(times, back) end
+
+---@param s number
+---@return Gui.Tweener
+function Gui.Tweener:SetTimeScale(s) end
+
+---@param t any
+---@return Gui.Tweener
+function Gui.Tweener:SetTarget(t) end
+
+---@param p Gui.MotionPath
+---@return Gui.Tweener
+function Gui.Tweener:SetPath(p) end
+
+---@param p boolean
+---@return Gui.Tweener
+function Gui.Tweener:SetPaused(p) end
+
+---@param a System.Action_Gui_Tweener
+---@return Gui.Tweener
+function Gui.Tweener:OnUpdate(a) end
+
+---@param a System.Action_Gui_Tweener
+---@return Gui.Tweener
+function Gui.Tweener:OnStart(a) end
+
+---@param a System.Action_Gui_Tweener
+---@return Gui.Tweener
+function Gui.Tweener:OnComplete(a) end
+
+---@param complete? boolean
+function Gui.Tweener:Kill(complete) end
+
+---@class Gui.MotionPath
+---@field length number read-only
+Gui.MotionPath = {}
+
+---@param ... any
+---@return Gui.MotionPath
+function Gui.MotionPath.Straight(...) end
+
+---@param ... any
+---@return Gui.MotionPath
+function Gui.MotionPath.CatmullRom(...) end
+
+---@param points any[]
+---@param controls any[]
+---@return Gui.MotionPath
+function Gui.MotionPath.Bezier(points, controls) end
+
+---@param t number
+---@return any
+function Gui.MotionPath:GetPointAt(t) end
+
+---@class Gui.Relations
+---@field count integer read-only
+Gui.Relations = {}
+
+---@param target Gui.Widget
+---@param type Gui.RelationType
+---@param usePercent? boolean
+---@return Gui.Relations
+function Gui.Relations:Add(target, type, usePercent) end
+
+---@param target Gui.Widget
+---@param type Gui.RelationType
+function Gui.Relations:Remove(target, type) end
+
+---@param target Gui.Widget
+function Gui.Relations:ClearFor(target) end
+
+function Gui.Relations:ClearAll() end
+
+---@class Gui.TextFormat
+---@field font string
+---@field size integer
+---@field color any
+---@field lineSpacing integer
+---@field letterSpacing integer
+---@field bold boolean
+---@field underline boolean
+---@field italic boolean
+---@field align Gui.AlignType
+---@field verticalAlign Gui.VertAlignType
+---@field outline number
+Gui.TextFormat = {}
+
+---@return Gui.TextFormat
+function Gui.TextFormat.New() end
+
+---@return Gui.TextFormat
+function Gui.TextFormat:Clone() end
+
+---@param other Gui.TextFormat
+function Gui.TextFormat:CopyFrom(other) end
+
+---@enum Gui.RelationType
+Gui.RelationType = {
+    Left_Left = 0,
+    Left_Center = 1,
+    Left_Right = 2,
+    Center_Center = 3,
+    Right_Left = 4,
+    Right_Center = 5,
+    Right_Right = 6,
+    Top_Top = 7,
+    Top_Middle = 8,
+    Top_Bottom = 9,
+    Middle_Middle = 10,
+    Bottom_Top = 11,
+    Bottom_Middle = 12,
+    Bottom_Bottom = 13,
+    Width = 14,
+    Height = 15,
+    LeftExt_Left = 16,
+    LeftExt_Right = 17,
+    RightExt_Left = 18,
+    RightExt_Right = 19,
+    TopExt_Top = 20,
+    TopExt_Bottom = 21,
+    BottomExt_Top = 22,
+    BottomExt_Bottom = 23,
+    Size = 24,
+}
+
+---@param n integer
+---@return Gui.RelationType
+function Gui.RelationType.IntToEnum(n) end
+
+---@enum Gui.EaseType
+Gui.EaseType = {
+    Linear = 0,
+    SineIn = 1,
+    SineOut = 2,
+    SineInOut = 3,
+    QuadIn = 4,
+    QuadOut = 5,
+    QuadInOut = 6,
+    CubicIn = 7,
+    CubicOut = 8,
+    CubicInOut = 9,
+    QuartIn = 10,
+    QuartOut = 11,
+    QuartInOut = 12,
+    QuintIn = 13,
+    QuintOut = 14,
+    QuintInOut = 15,
+    ExpoIn = 16,
+    ExpoOut = 17,
+    ExpoInOut = 18,
+    CircIn = 19,
+    CircOut = 20,
+    CircInOut = 21,
+    ElasticIn = 22,
+    ElasticOut = 23,
+    ElasticInOut = 24,
+    BackIn = 25,
+    BackOut = 26,
+    BackInOut = 27,
+    BounceIn = 28,
+    BounceOut = 29,
+    BounceInOut = 30,
+}
+
+---@param n integer
+---@return Gui.EaseType
+function Gui.EaseType.IntToEnum(n) end
+
+---@enum Gui.GraphShape
+Gui.GraphShape = {
+    Empty = 0,
+    Rect = 1,
+    Ellipse = 2,
+    Polygon = 3,
+}
+
+---@param n integer
+---@return Gui.GraphShape
+function Gui.GraphShape.IntToEnum(n) end
+
+---@enum Gui.AlignType
+Gui.AlignType = {
+    Left = 0,
+    Center = 1,
+    Right = 2,
+}
+
+---@param n integer
+---@return Gui.AlignType
+function Gui.AlignType.IntToEnum(n) end
+
+---@enum Gui.VertAlignType
+Gui.VertAlignType = {
+    Top = 0,
+    Middle = 1,
+    Bottom = 2,
+}
+
+---@param n integer
+---@return Gui.VertAlignType
+function Gui.VertAlignType.IntToEnum(n) end
+
+---@enum Gui.FillMode
+Gui.FillMode = {
+    None = 0,
+    Scale = 1,
+    ScaleMatchHeight = 2,
+    ScaleMatchWidth = 3,
+    ScaleFree = 4,
+    ScaleNoBorder = 5,
+}
+
+---@param n integer
+---@return Gui.FillMode
+function Gui.FillMode.IntToEnum(n) end
+
+---@enum Gui.ListLayout
+Gui.ListLayout = {
+    SingleColumn = 0,
+    SingleRow = 1,
+    FlowHorizontal = 2,
+    FlowVertical = 3,
+    Pagination = 4,
+}
+
+---@param n integer
+---@return Gui.ListLayout
+function Gui.ListLayout.IntToEnum(n) end
+
+---@enum Gui.AutoSizeType
+Gui.AutoSizeType = {
+    None = 0,
+    Both = 1,
+    Height = 2,
+    Shrink = 3,
+}
+
+---@param n integer
+---@return Gui.AutoSizeType
+function Gui.AutoSizeType.IntToEnum(n) end
+
+---@alias Gui.EventCallback0 fun()
+
+---Makes a Gui.EventCallback0 from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.EventCallback0
+function Gui.EventCallback0(func, self) end
+
+---@alias Gui.EventCallback1 fun(context: Gui.EventContext)
+
+---Makes a Gui.EventCallback1 from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.EventCallback1
+function Gui.EventCallback1(func, self) end
+
+---@alias Gui.ListItemRenderer fun(index: integer, item: Gui.Widget)
+
+---Makes a Gui.ListItemRenderer from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.ListItemRenderer
+function Gui.ListItemRenderer(func, self) end
+
+---@alias Gui.CreateObjectCallback fun(result: Gui.Widget)
+
+---Makes a Gui.CreateObjectCallback from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.CreateObjectCallback
+function Gui.CreateObjectCallback(func, self) end
+
 ---@class Core.Downloader
 ---@field timeout integer
 ---@field flushSize integer
@@ -1409,6 +2480,16 @@ function Core.FileReadUtil.ChainRead(paths, mimeType, callback) end
 ---@param path string
 ---@return string
 function Core.FileReadUtil.ReadText(path) end
+
+---@class Core.Singleton_Core_UI_FGUIManager
+---@field Instance Core.UI.FGUIManager read-only
+---@field Disposed boolean read-only
+Core.Singleton_Core_UI_FGUIManager = {}
+
+---@return Core.UI.FGUIManager
+function Core.Singleton_Core_UI_FGUIManager.GetInstance() end
+
+function Core.Singleton_Core_UI_FGUIManager:Dispose() end
 
 ---@class Core.Singleton_Core_Finger_FingerEventManager
 ---@field Instance Core.Finger.FingerEventManager read-only
@@ -2039,6 +3120,123 @@ function Core.Map.Node:Equals(other) end
 ---@param pos any
 function Core.Map.Node:SetPosition(pos) end
 
+---@class Core.UI.FGUIManager : Core.Singleton_Core_UI_FGUIManager
+Core.UI.FGUIManager = {}
+
+---@return Core.UI.FGUIManager
+function Core.UI.FGUIManager.New() end
+
+---@param uiPath string
+function Core.UI.FGUIManager:Initial(uiPath) end
+
+function Core.UI.FGUIManager:Start() end
+
+---@param fontPath string
+function Core.UI.FGUIManager:SetDefaultFont(fontPath) end
+
+---@param fontPath string
+---@return string
+function Core.UI.FGUIManager:RegisterFont(fontPath) end
+
+---@param fontPath string
+---@return string
+function Core.UI.FGUIManager:RegisterTMPFont(fontPath) end
+
+---@param branchName string
+function Core.UI.FGUIManager:SetBranch(branchName) end
+
+---@param stringsPath string
+function Core.UI.FGUIManager:SetStringsSource(stringsPath) end
+
+---@param pkgName string
+---@param dontUnload? boolean
+function Core.UI.FGUIManager:LoadPackage(pkgName, dontUnload) end
+
+---@param pkgName string
+---@param callback? Core.UI.LoadUIPackageAction
+function Core.UI.FGUIManager:LoadPackageAsync(pkgName, callback) end
+
+---@param pkgName string
+function Core.UI.FGUIManager:UnloadPackage(pkgName) end
+
+function Core.UI.FGUIManager:UnloadAllPackages() end
+
+---@param pkgName string
+---@param compName string
+---@return Gui.Widget
+function Core.UI.FGUIManager:CreateObject(pkgName, compName) end
+
+---@param pkgName string
+---@param compName string
+---@param callback Core.UI.UICreateObjectAction
+function Core.UI.FGUIManager:CreateObjectAsync(pkgName, compName, callback) end
+
+---@class Core.UI.FGUILoader : Gui.LoaderWidget
+---@field isAsync boolean
+Core.UI.FGUILoader = {}
+
+---@return Core.UI.FGUILoader
+function Core.UI.FGUILoader.New() end
+
+---@param buffer any
+---@param beginPos integer
+function Core.UI.FGUILoader:Setup_BeforeAdd(buffer, beginPos) end
+
+function Core.UI.FGUILoader:Dispose() end
+
+---@class Core.UI.FGUIImage : Gui.ImageWidget
+Core.UI.FGUIImage = {}
+
+---@return Core.UI.FGUIImage
+function Core.UI.FGUIImage.New() end
+
+---@param buffer any
+---@param beginPos integer
+function Core.UI.FGUIImage:Setup_BeforeAdd(buffer, beginPos) end
+
+function Core.UI.FGUIImage:Dispose() end
+
+---@class Core.UI.FGUIList : Gui.ListWidget
+---@field reverseArrange boolean
+Core.UI.FGUIList = {}
+
+---@return Core.UI.FGUIList
+function Core.UI.FGUIList.New() end
+
+---@param buffer any
+---@param beginPos integer
+function Core.UI.FGUIList:Setup_BeforeAdd(buffer, beginPos) end
+
+function Core.UI.FGUIList:Dispose() end
+
+---@class Core.UI.FGUIGraph : Gui.GraphWidget
+Core.UI.FGUIGraph = {}
+
+---@return Core.UI.FGUIGraph
+function Core.UI.FGUIGraph.New() end
+
+---@param buffer any
+---@param beginPos integer
+function Core.UI.FGUIGraph:Setup_BeforeAdd(buffer, beginPos) end
+
+function Core.UI.FGUIGraph:Dispose() end
+
+---@alias Core.UI.LoadUIPackageAction fun(pkgName: string)
+
+---Makes a Core.UI.LoadUIPackageAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.UI.LoadUIPackageAction
+function Core.UI.LoadUIPackageAction(func, self) end
+
+---@alias Core.UI.UICreateObjectAction fun(comp: Gui.Widget, compName: string)
+
+---Makes a Core.UI.UICreateObjectAction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Core.UI.UICreateObjectAction
+function Core.UI.UICreateObjectAction(func, self) end
+
 ---@class Core.Finger.FingerEventManager : Core.Singleton_Core_Finger_FingerEventManager
 ---@field ignoreUI boolean
 ---@field OnTapTargetEvent Core.Finger.TapTargetAction event: obj.OnTapTargetEvent = obj.OnTapTargetEvent + f
@@ -2298,6 +3496,7 @@ Game.RendererColor = {}
 ---@class Game.AdjustUIWidgetZOrder : Engine.MonoBehaviour
 Game.AdjustUIWidgetZOrder = {}
 
+---@overload fun(self: Game.AdjustUIWidgetZOrder, trans: Engine.Transform, widget: Gui.Widget)
 ---@param trans Engine.Transform
 ---@param hudComp any
 function Game.AdjustUIWidgetZOrder:Add(trans, hudComp) end

@@ -1,3 +1,5 @@
+using AssetBuilder;
+using AssetBuilder.UiPanels;
 using Core.FS;
 using Core.Lua;
 using Engine;
@@ -79,7 +81,8 @@ public sealed class EditorAssetLoader : AbstractAssetLoader
     {
         if (decoded.TryGetValue(path, out var cached) && EngineObject.IsAlive(cached)) return cached;
         string? file = GetLoadPath(path);
-        if (file is null || !File.Exists(file)) return null;
+        if (file is null) return null;
+        if (!File.Exists(file)) return CompiledUi(path, file);
         // Bundles hold only what the build description lists, so loose files outside it are refused alike.
         if (contents is not null && !contents.Contains(path))
         {
@@ -116,6 +119,38 @@ public sealed class EditorAssetLoader : AbstractAssetLoader
             return null;
         }
         finally { decoding.Remove(path); }
+    }
+
+    /// <summary>
+    /// A UI package's description or atlas, which exist only as the output of a source "Name.ui.json" beside them:
+    /// compiled here as the build would, so an edited screen shows on the next development run.
+    /// </summary>
+    private EngineObject? CompiledUi(string path, string file)
+    {
+        string fileName = Path.GetFileName(file);
+        string? stem = fileName.EndsWith("_fui.bytes", StringComparison.Ordinal) ? fileName[..^"_fui.bytes".Length]
+            : fileName.EndsWith("_atlas0.png", StringComparison.Ordinal) ? fileName[..^"_atlas0.png".Length]
+            : null;
+        string dir = Path.GetDirectoryName(file) ?? "";
+        if (stem is null || !File.Exists(Path.Combine(dir, stem + UiPanelCompiler.SourceSuffix))) return null;
+        string source = Path.Combine(dir, stem + UiPanelCompiler.SourceSuffix);
+        string sourceAddress = path[..(path.Length - fileName.Length)] + stem + UiPanelCompiler.SourceSuffix;
+        try
+        {
+            foreach (var output in UiPanelCompiler.CompileFile(sourceAddress, source))
+            {
+                if (output.Address != path) continue;
+                var obj = AssetKinds.Decode(output.Tag, output.Payload, Path.GetFileNameWithoutExtension(fileName), Lookup);
+                decoded[path] = obj;
+                return obj;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is BuildException or AssetFormatException or IOException)
+        {
+            Debug.LogError($"The UI source {sourceAddress} cannot be compiled: {e.Message}");
+            return null;
+        }
     }
 
     private EngineObject? Lookup(string path, Type type)

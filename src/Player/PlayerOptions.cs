@@ -5,7 +5,8 @@ namespace Player;
 public sealed class PlayerOptions
 {
     public const string Usage =
-        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--lua-heap-limit MIB] [--input FILE]";
+        "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--lua-heap-limit MIB] [--input FILE]\n"
+        + "              [--safe-area LEFT,TOP,RIGHT,BOTTOM] [--orientation portrait|portrait-upside-down|landscape-left|landscape-right]";
 
     /// <summary>What --help prints: the usage line, then one line per flag (the README's table says the same).</summary>
     public const string Help = Usage + "\n" +
@@ -18,8 +19,13 @@ public sealed class PlayerOptions
         "                     bundles, the \"DEBUG\" logger, logs under ./Logs\n" +
         "  --lua-heap-limit MIB  cap the Lua heap (default 1024, 0 for none); past it one FATAL line and an orderly quit, exit 1\n" +
         "  --input FILE       scripted input by frame: \"FRAME key|down|up NAME\", \"FRAME type TEXT\", \"FRAME click X Y\"\n" +
+        "  --safe-area L,T,R,B  pixels kept clear at each edge, as a notched phone reports (also QUARN_SAFE_AREA; the flag wins)\n" +
+        "  --orientation O    portrait, portrait-upside-down, landscape-left or landscape-right (also QUARN_ORIENTATION)\n" +
         "  -h, --help         this text\n" +
         "Closing the window, Ctrl-C and SIGTERM quit in order (the scripts' \"onApplicationQuit\", preferences saved).";
+
+    public const string SafeAreaVariable = "QUARN_SAFE_AREA";
+    public const string OrientationVariable = "QUARN_ORIENTATION";
 
     public string DataPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "game");
     public bool Headless { get; private set; }
@@ -35,9 +41,18 @@ public sealed class PlayerOptions
     /// <summary>Lua heap limit in MiB; 0 for none; null keeps the host's default.</summary>
     public long? LuaHeapLimitMiB { get; private set; }
 
-    public static PlayerOptions Parse(string[] args)
+    /// <summary>Pixels kept clear at the left, top, right and bottom edges, as a notched device would report.</summary>
+    public (float Left, float Top, float Right, float Bottom)? SafeAreaInsets { get; private set; }
+
+    public Engine.ScreenOrientation? Orientation { get; private set; }
+
+    public static PlayerOptions Parse(string[] args) => Parse(args, Environment.GetEnvironmentVariable);
+
+    public static PlayerOptions Parse(string[] args, Func<string, string?> environment)
     {
         var o = new PlayerOptions();
+        if (environment(SafeAreaVariable) is { Length: > 0 } insets) o.SafeAreaInsets = ParseInsets(insets, SafeAreaVariable);
+        if (environment(OrientationVariable) is { Length: > 0 } orientation) o.Orientation = ParseOrientation(orientation, OrientationVariable);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -69,6 +84,8 @@ public sealed class PlayerOptions
                         throw new ArgumentException("--lua-heap-limit needs a whole number of MiB (0 for no limit)");
                     o.LuaHeapLimitMiB = mib;
                     break;
+                case "--safe-area": o.SafeAreaInsets = ParseInsets(Next(), a); break;
+                case "--orientation": o.Orientation = ParseOrientation(Next(), a); break;
                 case "-h":
                 case "--help": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown flag {a}");
@@ -76,4 +93,22 @@ public sealed class PlayerOptions
         }
         return o;
     }
+
+    private static (float, float, float, float) ParseInsets(string text, string source)
+    {
+        var parts = text.Split(',');
+        var v = new float[4];
+        if (parts.Length != 4 || parts.Select((p, i) => float.TryParse(p.Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v[i])).Any(ok => !ok))
+            throw new ArgumentException($"{source} needs four pixel insets LEFT,TOP,RIGHT,BOTTOM, for example 80,0,80,0");
+        return (v[0], v[1], v[2], v[3]);
+    }
+
+    private static Engine.ScreenOrientation ParseOrientation(string text, string source) => text.Trim().ToLowerInvariant() switch
+    {
+        "portrait" => Engine.ScreenOrientation.Portrait,
+        "portrait-upside-down" => Engine.ScreenOrientation.PortraitUpsideDown,
+        "landscape-left" or "landscape" => Engine.ScreenOrientation.LandscapeLeft,
+        "landscape-right" => Engine.ScreenOrientation.LandscapeRight,
+        _ => throw new ArgumentException($"{source} needs portrait, portrait-upside-down, landscape-left or landscape-right"),
+    };
 }

@@ -75,6 +75,9 @@ public static class Program
         // "await" in game code resumes on the main thread, inside the frame.
         EngineSynchronizationContext.Install();
         Screen.SetSize(options.Width, options.Height);
+        // A desktop has no notch: the safe area is the whole window unless the run asks for insets.
+        if (options.SafeAreaInsets is var (l, t, r, b)) Screen.SetSafeAreaInsets(l, t, r, b);
+        if (options.Orientation is ScreenOrientation orientation) Screen.orientation = orientation;
         DesktopHost? window = null;
         if (!options.Headless)
         {

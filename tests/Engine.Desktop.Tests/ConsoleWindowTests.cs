@@ -69,7 +69,9 @@ public class ConsoleWindowTests : IDisposable
     {
         var (image, log) = Run("45 type greet World\\n\n");
         Assert.DoesNotContain("Hello, World!", log);
+        // No panel rows where the panel would be (the game's own screen covers the top edge).
         Assert.Equal(0, Count(image, OddRow, true));
-        Assert.True(Near(image.GetPixel(W - 1, H - 1), Clear), $"the top-right corner shows {image.GetPixel(W - 1, H - 1)}");
+        Assert.True(Count(image, EvenRow, true) < 100, "even log rows in the upper half");
+        Assert.True(Near(image.GetPixel(W - 1, 0), Clear), $"the lower right shows {image.GetPixel(W - 1, 0)}, not the scene");
     }
 }

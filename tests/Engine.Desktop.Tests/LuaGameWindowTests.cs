@@ -71,10 +71,11 @@ public class LuaGameWindowTests : IDisposable
         Assert.Contains("Stage: Stage instantiated from AssetBundle", log);
         var (late, _) = Shot(90, dev: false);
 
+        // The camera's colour where the game's UI leaves the view open: the middle of the left and right edges.
         foreach (var image in new[] { early, late })
         {
-            Assert.True(Near(image.GetPixel(0, 0), Clear), $"corner shows {image.GetPixel(0, 0)}, not the sample camera's colour");
-            Assert.True(Near(image.GetPixel(W - 1, H - 1), Clear), "the far corner is not the sample camera's colour");
+            Assert.True(Near(image.GetPixel(5, H / 2), Clear), $"the left middle shows {image.GetPixel(5, H / 2)}, not the sample camera's colour");
+            Assert.True(Near(image.GetPixel(W - 3, H / 2), Clear), "the right middle is not the sample camera's colour");
         }
         var a = Sprite(early);
         var b = Sprite(late);
@@ -95,7 +96,9 @@ public class LuaGameWindowTests : IDisposable
     {
         var (image, log) = Shot(20, dev: true);
         Assert.Contains("Stage: Stage instantiated from Editor", log);
-        Assert.True(Near(image.GetPixel(0, 0), Clear), $"corner shows {image.GetPixel(0, 0)}");
+        // The UI package is compiled from its source on first use, as the build would.
+        Assert.Contains("Hud: shown", log);
+        Assert.True(Near(image.GetPixel(5, H / 2), Clear), $"the left middle shows {image.GetPixel(5, H / 2)}");
         Assert.InRange(Sprite(image).Count, 2000, 3200);
     }
 

@@ -157,7 +157,9 @@ public static class Builder
         if (fileNames.ContainsValue(addressBundle)) throw new BuildException($"A bundle of package {pkg.Name} hashes to the address manifest's file name.");
 
         var addresses = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var b in pkg.Bundles) foreach (var (address, _) in inputs[b.Name]) addresses[address] = fileNames[b.Name];
+        foreach (var b in pkg.Bundles)
+            foreach (var (address, file) in inputs[b.Name])
+                foreach (var a in UiPanels.UiPanelInputs.Addresses(address, file)) addresses[a] = fileNames[b.Name];
 
         // Written beside the old folder and swapped in at the end, so a failed build leaves the last good one.
         string final = Path.Combine(outRoot, pkg.Name);
@@ -171,9 +173,9 @@ public static class Builder
             {
                 var writer = new AssetBundleWriter();
                 var deps = new HashSet<string>(b.Dependencies.Select(d => fileNames[d]), StringComparer.Ordinal);
-                foreach (var (address, file) in inputs[b.Name])
+                foreach (var (source, file) in inputs[b.Name])
+                foreach (var (address, tag, payload) in UiPanels.UiPanelInputs.Payloads(source, file, () => Payload(pkg.Name, source, file, config)))
                 {
-                    var (tag, payload) = Payload(pkg.Name, address, file, config);
                     foreach (var r in References(tag, payload, address))
                     {
                         if (addresses.TryGetValue(r, out var other) && other != fileNames[b.Name]) deps.Add(other);

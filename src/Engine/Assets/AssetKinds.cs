@@ -25,6 +25,7 @@ public static class AssetKinds
     public const string ShaderVariants = "shadervariants";
     public const string Font = "font";
     public const string Audio = "audio";
+    public const string SdfFont = "sdffont";
 
     private static readonly object gate = new();
     private static readonly Dictionary<string, AssetDecoder> decoders = new(StringComparer.Ordinal);
@@ -44,6 +45,7 @@ public static class AssetKinds
         extensions[".ttf"] = Font;
         extensions[".otf"] = Font;
         foreach (var e in new[] { ".wav", ".ogg", ".mp3" }) extensions[e] = Audio;
+        extensions[".sdffont"] = SdfFont;
 
         decoders[Text] = (b, n, _) => new TextAsset(b) { name = n };
         decoders[Texture] = DecodeTexture;
@@ -53,6 +55,7 @@ public static class AssetKinds
         decoders[Data] = DecodeData;
         decoders[Manifest] = (b, n, _) => AssetBundleManifest.Parse(b, n);
         decoders[ShaderVariants] = DecodeShaderVariants;
+        decoders[SdfFont] = SdfFontAsset.Decode;
         decoders[Font] = (b, n, _) => Engine.Font.FromBytes(b, n) ?? throw new AssetFormatException("not a TrueType or OpenType font");
         decoders[Audio] = (b, n, _) => AudioClip.FromBytes(b, n, out var why) ?? throw new AssetFormatException(why ?? "not a sound file");
         AnimationAssets.Register();

@@ -20,6 +20,7 @@ public static class Screen
 {
     private static ScreenOrientation? forcedOrientation;
     private static Rect? forcedSafeArea;
+    private static (float Left, float Top, float Right, float Bottom)? insets;
 
     public static int width { get; private set; } = 1280;
     public static int height { get; private set; } = 720;
@@ -34,10 +35,29 @@ public static class Screen
         set => forcedOrientation = value;
     }
 
+    /// <summary>
+    /// The whole screen on the desktop, unless a fixed rectangle or insets were given. Like a device's, the
+    /// rectangle's origin is the bottom-left corner.
+    /// </summary>
     public static Rect safeArea
     {
-        get => forcedSafeArea ?? new Rect(0f, 0f, width, height);
+        get
+        {
+            if (forcedSafeArea is Rect r) return r;
+            if (insets is not var (l, t, rt, b)) return new Rect(0f, 0f, width, height);
+            return new Rect(l, b, Math.Max(0f, width - l - rt), Math.Max(0f, height - t - b));
+        }
         set => forcedSafeArea = value;
+    }
+
+    /// <summary>
+    /// Stands in for a device's notch: pixels kept clear at each edge, applied to whatever size the window has.
+    /// </summary>
+    public static void SetSafeAreaInsets(float left, float top, float right, float bottom)
+    {
+        if (left < 0f || top < 0f || right < 0f || bottom < 0f) throw new ArgumentOutOfRangeException(nameof(left), "safe-area insets cannot be negative");
+        insets = (left, top, right, bottom);
+        forcedSafeArea = null;
     }
 
     /// <summary>The host reports the drawable size here.</summary>
@@ -51,6 +71,7 @@ public static class Screen
     {
         forcedOrientation = null;
         forcedSafeArea = null;
+        insets = null;
     }
 
     internal static void ResetState()

@@ -3,6 +3,7 @@ using Core.Finger;
 using Core.Lua;
 using Core.Net;
 using Core.Sound;
+using Core.UI;
 using Engine;
 
 namespace Core;
@@ -14,11 +15,9 @@ namespace Core;
 public sealed class Main : MonoSingleton<Main>
 {
     // One callback object for the life of the process, so every start subscribes the same one.
-    private static readonly Action<bool> consoleSwitchHandler = enable => UIRootTouchable = !enable;
+    private static readonly UITouchSwitch consoleTouch = new("console");
+    private static readonly Action<bool> consoleSwitchHandler = consoleTouch.Set;
     private static readonly Func<bool> consoleVisible = () => Console.Visible;
-
-    /// <summary>Whether the UI root takes touches: false while the console is shown. The UI root reads it once it exists.</summary>
-    internal static bool UIRootTouchable { get; private set; } = true;
 
     protected override void OnInitial()
     {
@@ -58,8 +57,12 @@ public sealed class Main : MonoSingleton<Main>
         // 6. The touch gestures; their template is instantiated here.
         Singleton<FingerEventManager>.GetInstance();
 
+        // 7. The UI package's host: its files come from the asset package "UI" under this folder.
+        Singleton<FGUIManager>.Instance.Initial("Assets/RawResources/UIPanels");
+        UIStageHooks.Connect();
+
         // 8. While the console is shown, touches are its own: the gestures ask the console, and the
-        // switch handler tells the UI root (a subscription made while the console is stopped is dropped).
+        // switch handler blocks the UI root's touches (a subscription made while the console is stopped is dropped).
         FingerTouchHooks.IsConsoleVisible = consoleVisible;
         Console.SwitchEvent += consoleSwitchHandler;
 

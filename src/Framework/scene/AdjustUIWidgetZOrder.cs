@@ -33,6 +33,22 @@ public class AdjustUIWidgetZOrder : MonoBehaviour
         UpdateZOrder();
     }
 
+    /// <summary>Any UI object: the framework's kinds sort themselves, the package's others through a thin wrapper.</summary>
+    public void Add(Transform trans, Gui.Widget widget) => Add(trans, widget as ISortingOrderWidget ?? new WidgetOrder(widget));
+
+    private sealed class WidgetOrder : ISortingOrderWidget
+    {
+        private readonly Gui.Widget widget;
+
+        public WidgetOrder(Gui.Widget widget) => this.widget = widget;
+
+        public int sortingOrder
+        {
+            get => widget.sortingOrder;
+            set => widget.sortingOrder = value;
+        }
+    }
+
     public void Remove(Transform trans)
     {
         if (transHUDMap.Remove(trans)) transforms.Remove(trans);

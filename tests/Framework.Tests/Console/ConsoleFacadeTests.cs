@@ -228,16 +228,29 @@ public class ConsoleFacadeTests : IDisposable
             // Later steps need the game's scripts; the console steps run before them.
             try { world.Frame(); } catch (Exception) { }
             Assert.Same(host.commander, CoreConsole.GetCommand());
+            var stage = Gui.Stage.inst;
             host.Show(true);
             Assert.True(FingerTouchHooks.IsConsoleVisible!());
-            Assert.False(Main.UIRootTouchable);
+            Assert.False(stage.touchOpen);
             host.Show(false);
             Assert.False(FingerTouchHooks.IsConsoleVisible!());
-            Assert.True(Main.UIRootTouchable);
+            Assert.True(stage.touchOpen);
+
+            // Blocks count: the console closing does not re-open what a top-layer video closed.
+            host.Show(true);
+            Game.VideoWrapper.UIStage!.RootTouchable = false;
+            Assert.Equal(2, stage.touchBlockerCount);
+            host.Show(false);
+            Assert.False(stage.touchOpen);
+            Game.VideoWrapper.UIStage.RootTouchable = true;
+            Assert.True(stage.touchOpen);
+            host.Show(false);
+            Assert.Equal(0, stage.touchBlockerCount);
         }
         finally
         {
             CoreConsole.CreateHost = n => new HeadlessConsole(n);
+            if (Core.UI.FGUIManager.HasInstance) Core.UI.FGUIManager.Instance.Dispose();
         }
     }
 }

@@ -205,4 +205,101 @@ public class ScrollListTests
         Assert.Contains("PathHandler path is null,index:0", errors);
         Assert.Empty(shown);
     }
+
+    [Fact]
+    public void HorizontalColumnsWrapRightOfTheWidestItemAndScrollAlongX()
+    {
+        float[] widths = { 50f, 70f, 40f, 40f, 40f };
+        var list = NewList(new Vector2(100f, 100f), i => new Vector2(widths[i], 40f));
+        list.arrangement = Arrangement.Horizontal;
+        list.NumItems = 5;
+        list.OnUpdate();
+
+        Assert.Equal(new Vector2(0f, 0f), RowPosition(0));
+        Assert.Equal(new Vector2(0f, -45f), RowPosition(1));
+        Assert.Equal(new Vector2(80f, 0f), RowPosition(2));               // right of item 1, the wider of column one
+        Assert.Equal(new Vector2(170f, 100f), list.ContainerSize); // column three starts at 80 + 40 + 10
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Visible());                 // column three lies right of the viewport
+
+        // Item 4 opens column three: the right edge of column two (120) goes to the viewport's left,
+        // clamped to the end of the content (170 − 100).
+        list.ScrollToItem(4, false);
+        list.OnUpdate();
+        Assert.Equal(new Vector2(-70f, 0f), list.ContainerPosition);
+        Assert.Equal(1f, list.ScrollRate);
+        list.OnUpdate();
+        Assert.Equal(new Vector2(130f, 0f), RowPosition(4));
+        Assert.Equal(new[] { 2, 3, 4 }, Visible());
+
+        list.ScrollToRate(0.5f);
+        list.OnUpdate();
+        Assert.Equal(new Vector2(-35f, 0f), list.ContainerPosition);
+    }
+
+    [Fact]
+    public void AppendPlacesOnlyTheNewItemAndShowsItWhenItLandsInView()
+    {
+        var list = NewList(new Vector2(300f, 100f), _ => new Vector2(100f, 50f));
+        list.NumItems = 2;
+        list.OnUpdate();
+
+        list.Append();
+        Assert.Equal(3, list.NumItems);
+        Assert.Equal(new Vector2(300f, 105f), list.ContainerSize); // known before the next update
+        list.OnUpdate();
+        Assert.Equal(new Vector2(0f, -55f), RowPosition(2));
+        Assert.Equal(new[] { 0, 1, 2 }, Visible());
+
+        // Rows three and beyond sit below the viewport: they grow the content and get no row object.
+        for (int i = 0; i < 4; i++) list.Append();
+        list.OnUpdate();
+        Assert.Equal(7, list.NumItems);
+        Assert.Equal(new Vector2(300f, 4 * 50f + 3 * 5f), list.ContainerSize);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Visible());
+    }
+
+    [Fact]
+    public void RefreshItemSizeMovesTheItemsAfterItAndRedrawsShownRows()
+    {
+        var heights = new[] { 50f, 50f, 50f, 50f };
+        var list = NewList(new Vector2(300f, 300f), i => new Vector2(100f, heights[i]));
+        list.NumItems = 4;
+        list.OnUpdate();
+        Assert.Equal(new Vector2(0f, -55f), RowPosition(2));
+
+        heights[0] = 90f;
+        list.RefreshItemSize(4);  // outside the list: ignored
+        list.RefreshItemSize(-1);
+        Assert.Equal(new Vector2(100f, 50f), list.GetItemSize(0));
+        list.RefreshItemSize(0);
+        Assert.Equal(new Vector2(100f, 90f), list.GetItemSize(0));
+        list.OnUpdate();
+        Assert.Equal(new Vector2(0f, -95f), RowPosition(2));
+        Assert.Equal(new Vector2(100f, 90f), shown[0].GetComponent<RectTransform>()!.rect.size);
+        Assert.Equal(new Vector2(300f, 145f), list.ContainerSize);
+
+        for (int i = 0; i < heights.Length; i++) heights[i] = 20f;
+        list.RefreshAllSize();
+        list.OnUpdate();
+        Assert.Equal(new Vector2(0f, -25f), RowPosition(2));
+        Assert.Equal(new Vector2(100f, 20f), shown[3].GetComponent<RectTransform>()!.rect.size);
+    }
+
+    [Fact]
+    public void SetItemRenderAsLastSiblingMovesOnlyShownRows()
+    {
+        var list = NewList(new Vector2(300f, 100f), _ => new Vector2(100f, 50f));
+        list.NumItems = 20;
+        list.OnUpdate();
+        var row0 = shown[0].transform;
+        Assert.NotEqual(content.transform.childCount - 1, row0.GetSiblingIndex());
+
+        list.SetItemRenderAsLastSibling(0);
+        Assert.Equal(content.transform.childCount - 1, row0.GetSiblingIndex());
+
+        var order = content.transform.Cast<Transform>().ToList();
+        list.SetItemRenderAsLastSibling(19); // not shown
+        list.SetItemRenderAsLastSibling(-1);
+        Assert.Equal(order, content.transform.Cast<Transform>().ToList());
+    }
 }

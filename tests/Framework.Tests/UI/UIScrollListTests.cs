@@ -6,10 +6,8 @@ namespace Framework.Tests.UI;
 
 public class UIScrollListTests
 {
-    [Fact]
-    public void BindsToTheScrollViewSizesTheContentAndFollowsScripts()
+    private static (RectTransform view, RectTransform content, ScrollRect scroll) ScrollView()
     {
-        var loop = new EngineLoop(new ManualClock());
         Screen.SetSize(800, 600);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var viewGo = new GameObject("view");
@@ -27,6 +25,15 @@ public class UIScrollListTests
         content.sizeDelta = Vector2.zero;
         var scroll = viewGo.AddComponent<ScrollRect>();
         scroll.content = content;
+        return (view, content, scroll);
+    }
+
+    [Fact]
+    public void BindsToTheScrollViewSizesTheContentAndFollowsScripts()
+    {
+        var loop = new EngineLoop(new ManualClock());
+        var (view, content, scroll) = ScrollView();
+        var viewGo = view.gameObject;
         var rendered = new Dictionary<GameObject, int>();
 
         var list = viewGo.AddComponent<UIScrollList>();
@@ -55,5 +62,33 @@ public class UIScrollListTests
         Assert.Equal(new[] { 16, 17, 18, 19 }, Shown());
         Assert.Equal(0.1f, scroll.elasticity, 5); // restored by the scroll view's next change
         Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
+    }
+
+    [Theory]
+    [InlineData(true, 300f)]
+    [InlineData(false, 200f)]
+    public void AViewportResizeRemeasuresItemsOnlyWhenStretching(bool stretchItem, float widthAfter)
+    {
+        var loop = new EngineLoop(new ManualClock());
+        var (view, content, scroll) = ScrollView();
+        var list = view.gameObject.AddComponent<UIScrollList>();
+        list.itemPath = "row";
+        list.stretchItem = stretchItem;
+        list.Initial();
+        list.SetProvider(new RowProvider());
+        list.SizeHandler = (_, _) => new Vector2(view.rect.width, 30f);
+        list.NumItems = 3;
+        loop.RunFrame(0.02f);
+        Assert.Equal(new Vector2(200f, 30f), list.GetItemSize(2));
+
+        view.sizeDelta = new Vector2(300f, 100f);
+        loop.RunFrame(0.02f);
+        loop.RunFrame(0.02f);
+        Assert.Equal(new Vector2(widthAfter, 30f), list.GetItemSize(2));
+        Assert.Equal(300f, content.rect.width);
+
+        list.Append(2);
+        Assert.Equal(5, list.NumItems);
+        Assert.Equal(new Vector2(300f, 30f), list.GetItemSize(4));
     }
 }

@@ -14,6 +14,9 @@ local Channel = {}
 
 local remote
 local retryIn
+local connected = false
+-- Hears every echo of the development server: (text).
+local echoListener
 
 local function hello()
   remote:SendMessage(HELLO_ID, '{"hello":"sample game"}')
@@ -33,16 +36,19 @@ end
 NetChannel = NetChannel or {}
 
 function NetChannel.onConnectSuccess(name)
+  connected = true
   Logger.Info("Channel: " .. name .. " connected")
   hello()
 end
 
 function NetChannel.onConnectFail(name, error)
+  connected = false
   Logger.Warn("Channel: " .. name .. " could not connect (" .. tostring(error) .. "), trying again in " .. RETRY_SECONDS .. " s")
   retryIn = RETRY_SECONDS
 end
 
 function NetChannel.onDisconnect(name)
+  connected = false
   Logger.Warn("Channel: " .. name .. " lost the server, reconnecting")
   remote:Reconnect()
 end
@@ -54,11 +60,23 @@ end
 function NetChannel.onReceive(name, msgId, text)
   if msgId == HELLO_ID then
     Logger.Info("Channel: " .. name .. " answered " .. text)
+    if echoListener then echoListener(text) end
   end
 end
 
 function NetChannel.onError(name, text)
   Logger.Warn("Channel: " .. name .. " error " .. tostring(text))
+end
+
+-- Sends a text to the server; false when there is no connection to send it on.
+function Channel.send(text)
+  if remote == nil or not connected then return false end
+  remote:SendMessage(HELLO_ID, text)
+  return true
+end
+
+function Channel.onEcho(listener)
+  echoListener = listener
 end
 
 function Channel.start()
@@ -71,6 +89,7 @@ end
 function Channel.stop()
   UpdateBeat:Remove(onUpdate)
   retryIn = nil
+  echoListener = nil
 end
 
 return Channel

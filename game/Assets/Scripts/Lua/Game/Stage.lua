@@ -35,16 +35,20 @@ local function readGreeting(pkg)
   local asset = pkg:Load(GREETING)
   if asset == nil then
     Logger.Warn("Stage: no greeting at " .. GREETING)
-    return
+    return nil
   end
   local text = asset:Get()
-  Logger.Info("Stage: greeting says " .. (text.text:gsub("%s+$", "")))
+  local greeting = (text.text:gsub("%s+$", ""))
+  Logger.Info("Stage: greeting says " .. greeting)
   asset:Release()
+  return greeting
 end
 
-function Stage.start()
+-- showGreeting, when given, gets the greeting text.
+function Stage.start(showGreeting)
   local pkg = Core.FS.ResourceManager.Instance:Get(PACKAGE)
-  readGreeting(pkg)
+  local greeting = readGreeting(pkg)
+  if greeting and showGreeting then showGreeting(greeting) end
   pkg:LoadAsync(STAGE):AddCompleted(onStageLoaded)
   UpdateBeat:Add(onUpdate)
 end

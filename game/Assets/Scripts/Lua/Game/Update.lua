@@ -15,6 +15,8 @@ local Update = {}
 local updater
 local finished
 local goOn
+-- Told of every progress step: (files done, files in all, percent); the UI shows it.
+local progressListener
 
 -- The version record's update address; nil (and the reason) when there is none to use.
 local function readUpdateUrl()
@@ -26,7 +28,8 @@ local function readUpdateUrl()
   local record = text and json.decode(text)
   if type(record) ~= "table" then return nil, "the version record is not valid JSON" end
   if record.skipUpdate == true then return nil, "the version record skips the update" end
-  local url = record.assetUpdateUrl
+  -- A development run may point the update at a server of its own.
+  local url = os.getenv("QUARN_UPDATE_URL") or record.assetUpdateUrl
   if type(url) ~= "string" or url == "" then return nil, "the version record has no update address" end
   -- A development run may move the update server to another port (README: QUARN_UPDATE_PORT).
   local port = tonumber(os.getenv("QUARN_UPDATE_PORT") or "")
@@ -61,9 +64,12 @@ local function doneCounter(sizes)
 end
 
 -- The update ends here, once; the game goes on after the step that ended it has unwound (see guarded).
-local function finish(continue, line)
+-- Update.result keeps the closing line, Update.current whether the files are now the server's.
+local function finish(continue, line, current)
   if finished then return end
   finished = true
+  Update.result = line
+  Update.current = current == true
   if line then Logger.Info(line) end
   if updater ~= nil then
     updater:Dispose()
@@ -94,7 +100,7 @@ local function onDownloaded(continue, count, downloader)
     return
   end
   Core.FS.ResourceManager.Instance:HotReload()
-  finish(continue, "Update: " .. count .. " files applied and reloaded")
+  finish(continue, "Update: " .. count .. " files applied and reloaded", true)
 end
 
 local function onCompared(continue, url)
@@ -105,7 +111,7 @@ local function onCompared(continue, url)
   end
   local count = manifest.TotalCount
   if count == 0 then
-    finish(continue, "Update: the asset files are up to date")
+    finish(continue, "Update: the asset files are up to date", true)
     return
   end
   local filesDone = doneCounter(fileSizes(manifest))
@@ -118,13 +124,15 @@ local function onCompared(continue, url)
     if n == lastFiles and step == lastStep then return end
     lastFiles, lastStep = n, step
     Logger.Info(string.format("Update: %d/%d files, %.0f%%", n, count, percent))
+    if progressListener then progressListener(n, count, percent) end
   end
   updater:Download(url, guarded(continue, onProgress), guarded(continue, function(d) onDownloaded(continue, count, d) end))
 end
 
--- Calls continue once, after the update or instead of it.
-function Update.run(continue)
+-- Calls continue once, after the update or instead of it; onProgress, when given, hears each progress step.
+function Update.run(continue, onProgress)
   finished = false
+  progressListener = onProgress
   guarded(continue, function()
     -- Development runs read the loose files, never the update folder: there is nothing to update.
     if Engine.Application.isEditor then
@@ -145,6 +153,7 @@ end
 -- Leaves a download that is still running to finish silently.
 function Update.stop()
   finished = true
+  progressListener = nil
   if updater ~= nil then
     updater:Dispose()
     updater = nil

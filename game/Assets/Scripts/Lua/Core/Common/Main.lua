@@ -1,5 +1,6 @@
 -- Entry module of the sample game. The host calls these functions as plain functions (no self).
 local Update = require "Game.Update"
+local Hud = require "Game.Hud"
 -- Required once the update is done, so that modules it brought are the ones that run.
 local Stage, Channel, Showcase
 
@@ -22,14 +23,20 @@ end
 function Main.start()
   Logger.Info("Main.start: the sample game begins")
   addConsoleCommands()
+  -- The screen first, so the update shows its progress there.
+  Hud.start(function()
+    if not (Channel and Channel.send('{"hello":"from the button"}')) then Hud.showEcho("(not connected)") end
+  end)
   Update.run(function()
+    Hud.updateFinished(Update.result, Update.current)
     Stage = require "Game.Stage"
     Channel = require "Game.Channel"
     Showcase = require "Game.Showcase"
-    Stage.start()
+    Channel.onEcho(Hud.showEcho)
+    Stage.start(Hud.setTitle)
     Channel.start()
     Showcase.start()
-  end)
+  end, Hud.progress)
 end
 
 function Main.onApplicationFocus(hasFocus)
@@ -50,6 +57,7 @@ function Main.onApplicationQuit()
   if Channel then Channel.stop() end
   if Showcase then Showcase.stop() end
   if Stage then Stage.stop() end
+  Hud.stop()
 end
 
 return Main

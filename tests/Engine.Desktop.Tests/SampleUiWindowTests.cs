@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>
+/// The sample game's UI in the window: built from its UI package by the scripts, with the start-up update run
+/// against an update server of the test's own that offers one new file, so the bar ends full.
+/// </summary>
+[Collection(XvfbCollection.Name)]
+public sealed class SampleUiWindowTests : IDisposable
+{
+    // 640 × 360 shows the 1280 × 720 design at half size.
+    private const int W = 640, H = 360;
+    private const float Scale = 0.5f;
+
+    private static readonly Color32 TitleColour = new(255, 210, 60, 255);
+    private static readonly Color32 ButtonColour = new(47, 111, 216, 255);
+    private static readonly Color32 BarColour = new(60, 200, 100, 255);
+
+    private readonly Xvfb xvfb;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ui-shots-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpListener server = new();
+    private readonly string serverUrl;
+    private readonly byte[] extra = Encoding.UTF8.GetBytes("one more file\n");
+    private int requests;
+
+    public SampleUiWindowTests(Xvfb xvfb)
+    {
+        this.xvfb = xvfb;
+        Directory.CreateDirectory(dir);
+        serverUrl = $"http://127.0.0.1:{FreePort()}";
+        server.Prefixes.Add(serverUrl + "/");
+        server.Start();
+        _ = Serve();
+    }
+
+    public void Dispose()
+    {
+        server.Close();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>The shipped manifest plus one plain file: the update downloads exactly that file.</summary>
+    private async Task Serve()
+    {
+        string built = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "AssetManifest.txt");
+        string md5 = Convert.ToHexString(MD5.HashData(extra)).ToLowerInvariant();
+        while (server.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await server.GetContextAsync(); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref requests);
+            byte[] body;
+            string path = ctx.Request.Url!.AbsolutePath;
+            if (path == "/AssetManifest.txt")
+            {
+                var lines = File.ReadAllText(built).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).ToList();
+                lines.Add($"Extra/note.txt|{md5}|{extra.Length}|0");
+                lines.Sort(StringComparer.Ordinal);
+                body = Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\r\n")));
+            }
+            else if (path == "/Extra/note.txt") body = extra;
+            else
+            {
+                ctx.Response.StatusCode = 404;
+                body = Array.Empty<byte>();
+            }
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        }
+    }
+
+    private static bool Near(Color32 a, Color32 b, int tolerance = 12)
+        => Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+
+    /// <summary>Share of the pixels of a design-unit rectangle (y down) near <paramref name="colour"/>.</summary>
+    private static float Share(Texture2D image, float x, float y, float w, float h, Color32 colour)
+    {
+        int x0 = (int)(x * Scale), x1 = (int)((x + w) * Scale), y0 = (int)(y * Scale), y1 = (int)((y + h) * Scale);
+        int n = 0, hit = 0;
+        for (int py = y0; py < y1; py++)
+            for (int px = x0; px < x1; px++)
+            {
+                n++;
+                // Texture rows run bottom-up.
+                if (Near(image.GetPixel(px, H - 1 - py), colour)) hit++;
+            }
+        return n == 0 ? 0 : hit / (float)n;
+    }
+
+    private (Texture2D Image, string Log) Shot(int frames, Dictionary<string, string?> extraEnv)
+    {
+        string ui = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "UI");
+        Assert.True(Directory.Exists(ui), $"the sample's UI package is not built ({ui}); ./test builds it (tools/test-setup.d)");
+        string shot = Path.Combine(dir, "ui.png");
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = xvfb.Require(),
+            ["WAYLAND_DISPLAY"] = null,
+            ["QUARN_DEVSERVER_PORT"] = "1",
+            ["QUARN_UPDATE_URL"] = serverUrl,
+            // A fresh update folder, so the update has something to do and leaves nothing for other runs.
+            ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+        };
+        foreach (var (k, v) in extraEnv) env[k] = v;
+        var run = PlayerRun.Run(env, "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
+        Assert.Equal((W, H), (image.width, image.height));
+        return (image, run.Stderr);
+    }
+
+    [WindowFact]
+    public void TheScriptsBuildTheScreenAndTheUpdateFillsTheBar()
+    {
+        var (image, log) = Shot(150, new());
+        Assert.Contains("Hud: shown", log);
+        Assert.Contains("Update: 1/1 files, 100%", log);
+        Assert.Contains("Update: 1 files applied and reloaded", log);
+        Assert.True(requests >= 2, "the update server was not asked");
+
+        // The greeting in the title font: glyph pixels in the title colour inside the title's box, none below it.
+        float title = Share(image, 40, 20, 900, 60, TitleColour);
+        Assert.InRange(title, 0.03f, 0.6f);
+        Assert.True(Share(image, 40, 200, 900, 60, TitleColour) < 0.001f, "the title colour shows outside the title");
+        // The button's face.
+        Assert.True(Share(image, 44, 604, 40, 56, ButtonColour) > 0.95f, "no button where the screen has it");
+        // The bar is full once the update is done: its fill covers the track from end to end (either side of the
+        // percentage in its middle).
+        float left = Share(image, 44, 124, 216, 28, BarColour), right = Share(image, 380, 124, 256, 28, BarColour);
+        Assert.True(left > 0.97f && right > 0.97f, $"the update bar is not full ({left:P0} and {right:P0} filled)");
+    }
+
+    [WindowFact]
+    public void UnderSafeAreaInsetsTheScreenMovesInWhileTheFullWidthStripStays()
+    {
+        // 80 screen pixels of notch on the left: the screen's content moves right by them (160 design units).
+        var (image, _) = Shot(60, new() { ["QUARN_SAFE_AREA"] = "80,0,0,0", ["QUARN_UPDATE_URL"] = "http://127.0.0.1:1" });
+        Assert.True(Share(image, 44, 604, 40, 56, ButtonColour) < 0.05f, "the button stayed under the notch");
+        Assert.True(Share(image, 204, 604, 40, 56, ButtonColour) > 0.95f, "the button did not move in by the inset");
+        // The strip was designed as wide as the screen: it still spans the whole window, notch included.
+        var strip = new Color32(40, 56, 80, 255);
+        Assert.True(Share(image, 0, 2, 40, 10, strip) > 0.95f, "the full-width strip does not reach the left edge");
+        Assert.True(Share(image, 1240, 2, 38, 10, strip) > 0.95f, "the full-width strip does not reach the right edge");
+    }
+}
