@@ -30,7 +30,7 @@ public class WindowTests : GuiWorld
         atlas.Apply();
 
         var loop = Loop;
-        using (var host = new DesktopHost(loop, new DesktopOptions { title = "gui", width = 200, height = 100, resizable = false, screenshotPath = shot, noAudio = true }))
+        using (var host = new DesktopHost(loop, new DesktopOptions { title = "gui", width = 300, height = 100, resizable = false, screenshotPath = shot, noAudio = true }))
         {
             var cam = new GameObject("cam").AddComponent<Camera>();
             cam.clearFlags = CameraClearFlags.SolidColor;
@@ -49,6 +49,15 @@ public class WindowTests : GuiWorld
             var text = new TextWidget { text = "HHHH", fontSize = 24, color = Color.white };
             text.SetXY(10, 60);
             Root.AddChild(text);
+            // A distance-field font, drawn large from its small atlas.
+            var ttf = Font.GetDefault();
+            if (ttf.data is not null)
+            {
+                FontRegistry.RegisterFont(new SdfFont("Title", new SdfFontAsset(ttf, 32, 6, "Title")));
+                var big = new TextWidget { text = "HH", fontSize = 60, color = Color.white, font = "Title" };
+                big.SetXY(200, 20);
+                Root.AddChild(big);
+            }
             Assert.Equal(3, host.Run(3));
             Assert.Null(host.ScreenshotError);
             loop.Quit();
@@ -66,5 +75,17 @@ public class WindowTests : GuiWorld
         for (int y = 60; y < 90; y++) for (int x = 10; x < 90; x++) if (At(x, y).r > 128) lit++;
         Assert.True(lit > 40, $"{lit} text pixels");
         Assert.Equal(new Color32(0, 0, 0, 255), At(150, 80));         // nothing else drawn
+        if (Font.GetDefault().data is null) return;
+        int sdfLit = 0, soft = 0;
+        for (int y = 20; y < 90; y++)
+            for (int x = 200; x < 300; x++)
+            {
+                var c = At(x, y);
+                if (c.r > 200) sdfLit++;
+                else if (c.r > 30) soft++;
+            }
+        // Solid strokes with a thin smooth edge, not a blurred blow-up of small glyphs.
+        Assert.True(sdfLit > 300, $"{sdfLit} solid distance-field text pixels");
+        Assert.True(soft < sdfLit, $"{soft} edge pixels against {sdfLit} solid ones");
     }
 }
