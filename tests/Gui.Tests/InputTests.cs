@@ -134,13 +134,19 @@ public class InputTests : GuiWorld
     [Fact]
     public void FocusedInputTakesTypedTextWithCaretAndLimit()
     {
-        var text = new InputWidget { name = "entry", maxLength = 6 };
+        var text = new InputWidget { name = "entry", maxLength = 6, promptText = "name?" };
         text.SetSize(200, 30);
         Root.AddChild(text);
+        var d = new RecordingDrawer();
+        Stage.Draw(d);
+        Assert.Contains(d.Calls, c => c.StartsWith("text \"name?\""));
         var changes = 0;
         text.onChanged.Add(() => changes++);
         Tap(10, 10);
         Assert.True(text.focused);
+        d.Clear();
+        Stage.Draw(d);
+        Assert.DoesNotContain(d.Calls, c => c.StartsWith("text"));   // focused and empty: no prompt, only the caret
         input.Type("hello!!");
         Frame();
         Assert.Equal("hello!", text.text);           // cut at the limit
