@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Core.Map;
@@ -19,9 +20,7 @@ public class AStarFinder
     private bool dontCrossCorners = true;
 
     private readonly OpenSet openSet = new();
-    private readonly HashSet<MaskNode> closeSet = new();
     private readonly List<MaskNode> wayNodes;
-    private List<MaskNode> neighbors;
     private readonly List<MaskNode> smoothLine;
     private List<Vector3>? resultPoints;
 
@@ -30,7 +29,6 @@ public class AStarFinder
         this.maskGrid = maskGrid ?? throw new ArgumentNullException(nameof(maskGrid));
         int capacity = (int)(maskGrid.Row * maskGrid.Column * 0.2f);
         wayNodes = new List<MaskNode>(capacity);
-        neighbors = new List<MaskNode>(capacity);
         smoothLine = new List<MaskNode>(capacity);
         UpdateDiagonalMovement();
     }
@@ -88,45 +86,76 @@ public class AStarFinder
         ExpandedCount = 0;
         if (start is null || end is null || !end.IsWalkable) return;
 
-        maskGrid.ResetNodesCost();
+        cells = maskGrid.Cells!;
+        rows = cells.Length;
+        columns = cells[0].Length;
+        endRow = end.IndexRow;
+        endColumn = end.IndexColumn;
+        stamp = maskGrid.BeginSearch();
         openSet.Clear();
-        closeSet.Clear();
+        maskGrid.Touch(start, stamp);
         openSet.Add(start);
-        try
+        while (openSet.Count > 0)
         {
-            while (openSet.Count > 0)
+            var current = openSet.Pop();
+            current.closed = true;
+            ExpandedCount++;
+            if (ReferenceEquals(current, end))
             {
-                var current = openSet.Min();
-                openSet.Remove(current);
-                closeSet.Add(current);
-                ExpandedCount++;
-                if (ReferenceEquals(current, end))
-                {
-                    BuildResult(end, points);
-                    return;
-                }
-                maskGrid.GetNeighbors(current, diagonalMovement, ref neighbors);
-                foreach (var n in neighbors)
-                {
-                    if (closeSet.Contains(n)) continue;
-                    int step = n.IndexRow == current.IndexRow || n.IndexColumn == current.IndexColumn ? 10 : 14;
-                    int tentative = current.G + step;
-                    bool open = n.openSlot >= 0;
-                    if (open && tentative >= n.G) continue;
-                    n.G = tentative;
-                    if (n.H == 0)
-                        n.H = weight * Heuristic.GetHeuristicValue(heuristicMode,
-                            Math.Abs(n.IndexRow - end.IndexRow), Math.Abs(n.IndexColumn - end.IndexColumn));
-                    n.parent = current;
-                    if (!open) openSet.Add(n);
-                }
+                BuildResult(end, points);
+                return;
+            }
+            // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found.
+            int r = current.IndexRow, c = current.IndexColumn;
+            bool up = Relax(current, r - 1, c, 10);
+            bool right = Relax(current, r, c + 1, 10);
+            bool down = Relax(current, r + 1, c, 10);
+            bool left = Relax(current, r, c - 1, 10);
+            switch (diagonalMovement)
+            {
+                case DiagonalMovement.Always:
+                    up = right = down = left = true;
+                    goto case DiagonalMovement.IfAtMostOneObstacle;
+                case DiagonalMovement.IfAtMostOneObstacle:
+                    if (up || left) Relax(current, r - 1, c - 1, 14);
+                    if (up || right) Relax(current, r - 1, c + 1, 14);
+                    if (right || down) Relax(current, r + 1, c + 1, 14);
+                    if (down || left) Relax(current, r + 1, c - 1, 14);
+                    break;
+                case DiagonalMovement.OnlyWhenNoObstacles:
+                    if (up && left) Relax(current, r - 1, c - 1, 14);
+                    if (up && right) Relax(current, r - 1, c + 1, 14);
+                    if (right && down) Relax(current, r + 1, c + 1, 14);
+                    if (down && left) Relax(current, r + 1, c - 1, 14);
+                    break;
             }
         }
-        finally
-        {
-            // The cells must not keep pointing into a set they are no longer in.
-            openSet.Clear();
-        }
+    }
+
+    // Per-search copies of what Relax needs.
+    private MaskNode[][] cells = [];
+    private int rows, columns, endRow, endColumn, stamp;
+
+    /// <summary>Offers the route through <paramref name="current"/> to the cell (r, c); false when that cell is off the grid or blocked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Relax(MaskNode current, int r, int c, int step)
+    {
+        if ((uint)r >= (uint)rows || (uint)c >= (uint)columns) return false;
+        var n = cells[r][c];
+        if (!n.IsWalkable) return false;
+        if (n.searchStamp != stamp) maskGrid.Touch(n, stamp);
+        else if (n.closed) return true;
+        int tentative = current.G + step;
+        bool open = n.heapIndex >= 0;
+        if (open && tentative >= n.G) return true;
+        n.G = tentative;
+        if (n.H == 0)
+            n.H = weight * Heuristic.GetHeuristicValue(heuristicMode, Math.Abs(r - endRow), Math.Abs(c - endColumn));
+        n.parent = current;
+        // An open cell's estimate is already set, so its F only fell.
+        if (open) openSet.Decreased(n);
+        else openSet.Add(n);
+        return true;
     }
 
     private void BuildResult(MaskNode end, List<Vector3> points)
@@ -171,18 +200,27 @@ public class AStarFinder
     }
 
     /// <summary>
-    /// The open cells in numbered positions, iterated in position order: a new member takes the last vacated
-    /// position, else the one after the highest used; numbering restarts whenever the set empties. This order
-    /// decides which of several cells of equal cost is expanded first.
+    /// The open cells in numbered positions: a new member takes the last vacated position, else the one after the
+    /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
+    /// position comes out first, which decides the path between routes of equal cost. A binary heap on
+    /// (F, position).
     /// </summary>
     private sealed class OpenSet
     {
-        private MaskNode?[] slots = new MaskNode?[16];
+        private struct Entry
+        {
+            public long Key;
+            public MaskNode Node;
+        }
+
+        private Entry[] heap = new Entry[16];
         private int[] free = new int[16];
         private int freeCount;
         private int used;
 
         public int Count { get; private set; }
+
+        private static long KeyOf(MaskNode n) => ((long)n.F << 32) | (uint)n.openSlot;
 
         public void Add(MaskNode node)
         {
@@ -190,50 +228,70 @@ public class AStarFinder
             if (freeCount > 0) pos = free[--freeCount];
             else
             {
-                if (used == slots.Length)
-                {
-                    Array.Resize(ref slots, used * 2);
-                    Array.Resize(ref free, used * 2);
-                }
+                if (used == free.Length) Array.Resize(ref free, used * 2);
                 pos = used++;
             }
-            slots[pos] = node;
             node.openSlot = pos;
-            Count++;
+            if (Count == heap.Length) Array.Resize(ref heap, Count * 2);
+            SiftUp(Count++, KeyOf(node), node);
         }
 
-        public void Remove(MaskNode node)
+        public void Decreased(MaskNode node) => SiftUp(node.heapIndex, KeyOf(node), node);
+
+        public MaskNode Pop()
         {
-            int pos = node.openSlot;
-            slots[pos] = null;
-            node.openSlot = -1;
-            Count--;
-            if (Count == 0) { used = 0; freeCount = 0; return; }
-            free[freeCount++] = pos;
+            var top = heap[0].Node;
+            int last = --Count;
+            if (last > 0) SiftDown(heap[last].Key, heap[last].Node, last);
+            heap[last].Node = null!;
+            top.heapIndex = -1;
+            if (Count == 0) { used = 0; freeCount = 0; }
+            else free[freeCount++] = top.openSlot;
+            return top;
         }
 
-        /// <summary>The first member, in position order, with the smallest F.</summary>
-        public MaskNode Min()
+        private void SiftUp(int i, long key, MaskNode node)
         {
-            MaskNode? best = null;
-            for (int i = 0; i < used; i++)
+            var h = heap;
+            while (i > 0)
             {
-                var n = slots[i];
-                if (n is not null && (best is null || n.F < best.F)) best = n;
+                int p = (i - 1) >> 1;
+                if (h[p].Key <= key) break;
+                h[i] = h[p];
+                h[i].Node.heapIndex = i;
+                i = p;
             }
-            return best!;
+            h[i].Key = key;
+            h[i].Node = node;
+            node.heapIndex = i;
+        }
+
+        /// <summary>Places the entry that was at <paramref name="count"/> (now past the end) from the root down.</summary>
+        private void SiftDown(long key, MaskNode node, int count)
+        {
+            var h = heap;
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= count) break;
+                if (child + 1 < count && h[child + 1].Key < h[child].Key) child++;
+                if (h[child].Key >= key) break;
+                h[i] = h[child];
+                h[i].Node.heapIndex = i;
+                i = child;
+            }
+            h[i].Key = key;
+            h[i].Node = node;
+            node.heapIndex = i;
         }
 
         public void Clear()
         {
-            for (int i = 0; i < used; i++)
-            {
-                if (slots[i] is { } n) n.openSlot = -1;
-                slots[i] = null;
-            }
+            Array.Clear(heap, 0, Count);
+            Count = 0;
             used = 0;
             freeCount = 0;
-            Count = 0;
         }
     }
 }

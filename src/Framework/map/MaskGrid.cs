@@ -61,6 +61,39 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         return true;
     }
 
+    // Cells the searches wrote to since the last reset; only these need clearing before the next search.
+    private readonly List<MaskNode> touched = new();
+    private int searchStamp;
+
+    internal MaskNode[][]? Cells => nodes;
+
+    /// <summary>
+    /// Clears what the previous search left in its cells and returns the stamp that marks the cells of the new
+    /// one, so that a search costs what it visits, not the size of the grid.
+    /// </summary>
+    internal int BeginSearch()
+    {
+        foreach (var n in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touched)) n.Reset();
+        touched.Clear();
+        if (searchStamp == int.MaxValue)
+        {
+            foreach (var line in nodes!)
+                foreach (var n in line) n.searchStamp = 0;
+            searchStamp = 0;
+        }
+        return ++searchStamp;
+    }
+
+    /// <summary>Gives a cell first met by the current search its clean search state.</summary>
+    internal void Touch(MaskNode n, int stamp)
+    {
+        n.Reset();
+        n.searchStamp = stamp;
+        n.heapIndex = -1;
+        n.closed = false;
+        touched.Add(n);
+    }
+
     public void ResetNodesCost()
     {
         if (nodes is null) return;

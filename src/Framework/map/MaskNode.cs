@@ -9,8 +9,12 @@ public class MaskNode : Node
     /// <summary>Predecessor on the best known route; absent for the start.</summary>
     public MaskNode? parent;
 
-    // Position in the finder's open set, -1 when not in it.
-    internal int openSlot = -1;
+    // Search bookkeeping, valid only while searchStamp equals the grid's current search; a stale stamp means
+    // the cell is untouched by that search whatever its other fields say.
+    internal int searchStamp;
+    internal int heapIndex;
+    internal int openSlot;
+    internal bool closed;
 
     public MaskNode(int indexRow, int indexColumn, bool isWalkable) : base(indexRow, indexColumn) => IsWalkable = isWalkable;
 
