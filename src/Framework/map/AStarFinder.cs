@@ -86,76 +86,105 @@ public class AStarFinder
         ExpandedCount = 0;
         if (start is null || end is null || !end.IsWalkable) return;
 
-        cells = maskGrid.Cells!;
-        rows = cells.Length;
-        columns = cells[0].Length;
+        cells = maskGrid.BeginSearch(out stamp, out touched);
+        int w = width = maskGrid.SearchWidth;
         endRow = end.IndexRow;
         endColumn = end.IndexColumn;
-        stamp = maskGrid.BeginSearch();
+        int endIndex = (endRow + 1) * w + endColumn + 1;
         openSet.Clear();
-        maskGrid.Touch(start, stamp);
-        openSet.Add(start);
-        while (openSet.Count > 0)
+        try
         {
-            var current = openSet.Pop();
-            current.closed = true;
-            ExpandedCount++;
-            if (ReferenceEquals(current, end))
+            int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
+            Touch(startIndex);
+            openSet.Add(cells, startIndex);
+            while (openSet.Count > 0)
             {
-                BuildResult(end, points);
-                return;
+                int current = openSet.Pop(cells);
+                cells[current].Closed = true;
+                ExpandedCount++;
+                if (current == endIndex)
+                {
+                    maskGrid.EndSearch();
+                    BuildResult(end, points);
+                    return;
+                }
+                // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found.
+                int g = cells[current].G;
+                bool up = Relax(current, g, current - w, 10);
+                bool right = Relax(current, g, current + 1, 10);
+                bool down = Relax(current, g, current + w, 10);
+                bool left = Relax(current, g, current - 1, 10);
+                switch (diagonalMovement)
+                {
+                    case DiagonalMovement.Always:
+                        up = right = down = left = true;
+                        goto case DiagonalMovement.IfAtMostOneObstacle;
+                    case DiagonalMovement.IfAtMostOneObstacle:
+                        if (up || left) Relax(current, g, current - w - 1, 14);
+                        if (up || right) Relax(current, g, current - w + 1, 14);
+                        if (right || down) Relax(current, g, current + w + 1, 14);
+                        if (down || left) Relax(current, g, current + w - 1, 14);
+                        break;
+                    case DiagonalMovement.OnlyWhenNoObstacles:
+                        if (up && left) Relax(current, g, current - w - 1, 14);
+                        if (up && right) Relax(current, g, current - w + 1, 14);
+                        if (right && down) Relax(current, g, current + w + 1, 14);
+                        if (down && left) Relax(current, g, current + w - 1, 14);
+                        break;
+                }
             }
-            // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found.
-            int r = current.IndexRow, c = current.IndexColumn;
-            bool up = Relax(current, r - 1, c, 10);
-            bool right = Relax(current, r, c + 1, 10);
-            bool down = Relax(current, r + 1, c, 10);
-            bool left = Relax(current, r, c - 1, 10);
-            switch (diagonalMovement)
-            {
-                case DiagonalMovement.Always:
-                    up = right = down = left = true;
-                    goto case DiagonalMovement.IfAtMostOneObstacle;
-                case DiagonalMovement.IfAtMostOneObstacle:
-                    if (up || left) Relax(current, r - 1, c - 1, 14);
-                    if (up || right) Relax(current, r - 1, c + 1, 14);
-                    if (right || down) Relax(current, r + 1, c + 1, 14);
-                    if (down || left) Relax(current, r + 1, c - 1, 14);
-                    break;
-                case DiagonalMovement.OnlyWhenNoObstacles:
-                    if (up && left) Relax(current, r - 1, c - 1, 14);
-                    if (up && right) Relax(current, r - 1, c + 1, 14);
-                    if (right && down) Relax(current, r + 1, c + 1, 14);
-                    if (down && left) Relax(current, r + 1, c - 1, 14);
-                    break;
-            }
+            maskGrid.EndSearch();
+        }
+        finally
+        {
+            cells = [];
         }
     }
 
     // Per-search copies of what Relax needs.
-    private MaskNode[][] cells = [];
-    private int rows, columns, endRow, endColumn, stamp;
+    private MaskGrid.SearchCell[] cells = [];
+    private List<int> touched = null!;
+    private int width, endRow, endColumn, stamp;
 
-    /// <summary>Offers the route through <paramref name="current"/> to the cell (r, c); false when that cell is off the grid or blocked.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Relax(MaskNode current, int r, int c, int step)
+    /// <summary>Gives a cell first met by this search its clean state.</summary>
+    private void Touch(int i)
     {
-        if ((uint)r >= (uint)rows || (uint)c >= (uint)columns) return false;
-        var n = cells[r][c];
-        if (!n.IsWalkable) return false;
-        if (n.searchStamp != stamp) maskGrid.Touch(n, stamp);
-        else if (n.closed) return true;
-        int tentative = current.G + step;
-        bool open = n.heapIndex >= 0;
+        ref var n = ref cells[i];
+        n.Stamp = stamp;
+        n.G = n.H = 0;
+        n.Parent = -1;
+        n.Open = n.Closed = false;
+        touched.Add(i);
+    }
+
+    /// <summary>Offers the route through <paramref name="current"/> to cell <paramref name="i"/>; false when that cell is blocked or off the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Relax(int current, int currentG, int i, int step)
+    {
+        ref var n = ref cells[i];
+        if (!n.Walkable) return false;
+        if (n.Stamp != stamp) Touch(i);
+        else if (n.Closed) return true;
+        int tentative = currentG + step;
+        bool open = n.Open;
         if (open && tentative >= n.G) return true;
         n.G = tentative;
-        if (n.H == 0)
-            n.H = weight * Heuristic.GetHeuristicValue(heuristicMode, Math.Abs(r - endRow), Math.Abs(c - endColumn));
-        n.parent = current;
+        if (n.H == 0) n.H = Estimate(i);
+        n.Parent = current;
         // An open cell's estimate is already set, so its F only fell.
-        if (open) openSet.Decreased(n);
-        else openSet.Add(n);
+        if (open) openSet.Decreased(cells, i);
+        else openSet.Add(cells, i);
         return true;
+    }
+
+    private int Estimate(int i)
+    {
+        int r = i / width - 1, c = i % width - 1;
+        int dr = Math.Abs(r - endRow), dc = Math.Abs(c - endColumn);
+        // The same value as the library's, in integers.
+        return weight * (heuristicMode == Heuristic.Mode.Octile
+            ? 4 * Math.Min(dr, dc) + 10 * Math.Max(dr, dc)
+            : Heuristic.GetHeuristicValue(heuristicMode, dr, dc));
     }
 
     private void BuildResult(MaskNode end, List<Vector3> points)
@@ -202,27 +231,30 @@ public class AStarFinder
     /// <summary>
     /// The open cells in numbered positions: a new member takes the last vacated position, else the one after the
     /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
-    /// position comes out first, which decides the path between routes of equal cost. A binary heap on
-    /// (F, position).
+    /// position comes out first, which decides the path between routes of equal cost. A four-way heap on
+    /// (F, position); a cell whose F falls is pushed again under its new key and its old entry is skipped when
+    /// it surfaces, so the heap never writes into the cells.
     /// </summary>
     private sealed class OpenSet
     {
         private struct Entry
         {
             public long Key;
-            public MaskNode Node;
+            public int Cell;
         }
 
         private Entry[] heap = new Entry[16];
+        private int size;
         private int[] free = new int[16];
         private int freeCount;
         private int used;
 
+        /// <summary>Open cells, not counting stale entries.</summary>
         public int Count { get; private set; }
 
-        private static long KeyOf(MaskNode n) => ((long)n.F << 32) | (uint)n.openSlot;
+        private static long KeyOf(in MaskGrid.SearchCell n) => ((long)(n.G + n.H) << 32) | (uint)n.Slot;
 
-        public void Add(MaskNode node)
+        public void Add(MaskGrid.SearchCell[] cells, int cell)
         {
             int pos;
             if (freeCount > 0) pos = free[--freeCount];
@@ -231,64 +263,70 @@ public class AStarFinder
                 if (used == free.Length) Array.Resize(ref free, used * 2);
                 pos = used++;
             }
-            node.openSlot = pos;
-            if (Count == heap.Length) Array.Resize(ref heap, Count * 2);
-            SiftUp(Count++, KeyOf(node), node);
+            ref var n = ref cells[cell];
+            n.Slot = pos;
+            n.Open = true;
+            Count++;
+            Push(KeyOf(n), cell);
         }
 
-        public void Decreased(MaskNode node) => SiftUp(node.heapIndex, KeyOf(node), node);
+        public void Decreased(MaskGrid.SearchCell[] cells, int cell) => Push(KeyOf(cells[cell]), cell);
 
-        public MaskNode Pop()
+        public int Pop(MaskGrid.SearchCell[] cells)
         {
-            var top = heap[0].Node;
-            int last = --Count;
-            if (last > 0) SiftDown(heap[last].Key, heap[last].Node, last);
-            heap[last].Node = null!;
-            top.heapIndex = -1;
-            if (Count == 0) { used = 0; freeCount = 0; }
-            else free[freeCount++] = top.openSlot;
-            return top;
+            while (true)
+            {
+                var top = heap[0];
+                int last = --size;
+                if (last > 0) SiftDown(heap[last], last);
+                ref var n = ref cells[top.Cell];
+                if (!n.Open || KeyOf(n) != top.Key) continue;
+                n.Open = false;
+                if (--Count == 0) { used = 0; freeCount = 0; }
+                else free[freeCount++] = n.Slot;
+                return top.Cell;
+            }
         }
 
-        private void SiftUp(int i, long key, MaskNode node)
+        private void Push(long key, int cell)
         {
+            if (size == heap.Length) Array.Resize(ref heap, size * 2);
             var h = heap;
+            int i = size++;
             while (i > 0)
             {
-                int p = (i - 1) >> 1;
+                int p = (i - 1) >> 2;
                 if (h[p].Key <= key) break;
                 h[i] = h[p];
-                h[i].Node.heapIndex = i;
                 i = p;
             }
-            h[i].Key = key;
-            h[i].Node = node;
-            node.heapIndex = i;
+            h[i] = new Entry { Key = key, Cell = cell };
         }
 
-        /// <summary>Places the entry that was at <paramref name="count"/> (now past the end) from the root down.</summary>
-        private void SiftDown(long key, MaskNode node, int count)
+        /// <summary>Places <paramref name="e"/>, the entry that was at <paramref name="count"/>, from the root down.</summary>
+        private void SiftDown(Entry e, int count)
         {
             var h = heap;
             int i = 0;
             while (true)
             {
-                int child = 2 * i + 1;
-                if (child >= count) break;
-                if (child + 1 < count && h[child + 1].Key < h[child].Key) child++;
-                if (h[child].Key >= key) break;
+                int first = 4 * i + 1;
+                if (first >= count) break;
+                int child = first;
+                long min = h[first].Key;
+                int end = Math.Min(first + 4, count);
+                for (int j = first + 1; j < end; j++)
+                    if (h[j].Key < min) { min = h[j].Key; child = j; }
+                if (min >= e.Key) break;
                 h[i] = h[child];
-                h[i].Node.heapIndex = i;
                 i = child;
             }
-            h[i].Key = key;
-            h[i].Node = node;
-            node.heapIndex = i;
+            h[i] = e;
         }
 
         public void Clear()
         {
-            Array.Clear(heap, 0, Count);
+            size = 0;
             Count = 0;
             used = 0;
             freeCount = 0;

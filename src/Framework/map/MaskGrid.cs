@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Core.Map;
 
 /// <summary>The mask file: the grid header and one number per cell, 1 for walkable, anything else blocked.</summary>
@@ -61,38 +63,77 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         return true;
     }
 
-    // Cells the searches wrote to since the last reset; only these need clearing before the next search.
-    private readonly List<MaskNode> touched = new();
+    /// <summary>
+    /// The path search's state of one cell, kept in one array beside the cells so that a search walks packed
+    /// structs rather than cell objects; valid only while <see cref="Stamp"/> is the current search's.
+    /// </summary>
+    internal struct SearchCell
+    {
+        public int G, H, Parent, Slot, Stamp;
+        public bool Walkable, Open, Closed;
+    }
+
+    private SearchCell[] search = [];
+    private MaskNode?[] flat = [];
+    private MaskNode[][]? indexed;
+    // The cells the current or last search met: written back at its end, cleared before the next one.
+    private readonly List<int> touched = new();
     private int searchStamp;
 
-    internal MaskNode[][]? Cells => nodes;
-
     /// <summary>
-    /// Clears what the previous search left in its cells and returns the stamp that marks the cells of the new
-    /// one, so that a search costs what it visits, not the size of the grid.
+    /// Clears what the previous search left in its cells and returns the state array and the stamp of a new
+    /// search, so that a search costs what it visits, not the size of the grid.
     /// </summary>
-    internal int BeginSearch()
+    internal SearchCell[] BeginSearch(out int stamp, out List<int> touched)
     {
-        foreach (var n in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touched)) n.Reset();
+        if (!ReferenceEquals(indexed, nodes)) Index();
+        touched = this.touched;
+        foreach (int i in CollectionsMarshal.AsSpan(touched)) flat[i]!.Reset();
         touched.Clear();
         if (searchStamp == int.MaxValue)
         {
-            foreach (var line in nodes!)
-                foreach (var n in line) n.searchStamp = 0;
+            for (int i = 0; i < search.Length; i++) search[i].Stamp = 0;
             searchStamp = 0;
         }
-        return ++searchStamp;
+        stamp = ++searchStamp;
+        return search;
     }
 
-    /// <summary>Gives a cell first met by the current search its clean search state.</summary>
-    internal void Touch(MaskNode n, int stamp)
+    /// <summary>Copies the state of every cell the search met into the cells, where it stays readable.</summary>
+    internal void EndSearch()
     {
-        n.Reset();
-        n.searchStamp = stamp;
-        n.heapIndex = -1;
-        n.closed = false;
-        touched.Add(n);
+        foreach (int i in CollectionsMarshal.AsSpan(touched))
+        {
+            ref var s = ref search[i];
+            flat[i]!.SetSearchState(s.G, s.H, s.Parent >= 0 ? flat[s.Parent] : null);
+        }
     }
+
+    /// <summary>Row stride of the search state: the cells sit in a border of blocked cells, so neighbours need no bounds test.</summary>
+    internal int SearchWidth { get; private set; }
+
+    private void Index()
+    {
+        foreach (var n in flat) if (n is not null) n.owner = null;
+        int rows = Row, columns = Column, width = columns + 2;
+        flat = new MaskNode[(rows + 2) * width];
+        search = new SearchCell[flat.Length];
+        touched.Clear();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                var n = nodes![r][c];
+                int i = (r + 1) * width + c + 1;
+                flat[i] = n;
+                n.owner = this;
+                n.cellIndex = i;
+                search[i].Walkable = n.IsWalkable;
+            }
+        SearchWidth = width;
+        indexed = nodes;
+    }
+
+    internal void WalkableChanged(MaskNode n) => search[n.cellIndex].Walkable = n.IsWalkable;
 
     public void ResetNodesCost()
     {

@@ -34,6 +34,12 @@ public class PathFinderDifferentialTests
                 var finder = finders[which];
                 var reference = references[which];
                 if (rng.Next(4) == 0) Configure(finder, rng);
+                // Cells changed between searches must be seen by the next one.
+                for (int k = rng.Next(3); k > 0; k--)
+                {
+                    var cell = grid.GetNode(rng.Next(rows), rng.Next(columns))!;
+                    cell.SetWalkable(!cell.IsWalkable);
+                }
                 var from = RandomPoint(rng, rows, columns);
                 var to = RandomPoint(rng, rows, columns);
                 var expected = reference.FindPath(from, to, finder);
