@@ -93,6 +93,7 @@ public abstract class Behaviour : Component
         bool want = enabledSelf && gameObject.activeInHierarchy && !DestroyPending;
         if (want == EnableHooksActive) return;
         EnableHooksActive = want;
+        if (this is MonoBehaviour { Started: true } mb) World.Instance.Listed(mb, want);
         if (want) World.Instance.OnEnableHook(this); else World.Instance.OnDisableHook(this);
     }
 
@@ -100,6 +101,7 @@ public abstract class Behaviour : Component
     {
         if (!EnableHooksActive) return;
         EnableHooksActive = false;
+        if (this is MonoBehaviour { Started: true } mb) World.Instance.Listed(mb, false);
         World.Instance.OnDisableHook(this);
     }
 
