@@ -115,7 +115,7 @@ public static class Program
     {
         public int Ticks;
 #pragma warning disable CS0169 // Padding only.
-        private long p0, p1, p2, p3, p4, p5, p6;
+        private long p0, p1, p2, p3, p4;
 #pragma warning restore CS0169
 
         public abstract void Tick();

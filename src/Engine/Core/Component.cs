@@ -2,7 +2,7 @@ namespace Engine;
 
 public abstract class Component : EngineObject
 {
-    private GameObject? owner;
+    private GameObject? owner => (GameObject?)nameOrOwner;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("The component is not attached.");
 
@@ -16,7 +16,7 @@ public abstract class Component : EngineObject
 
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
-    internal virtual void Attach(GameObject go) => owner = go;
+    internal virtual void Attach(GameObject go) => nameOrOwner = go;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public Component? GetComponent(Type type) => gameObject.GetComponent(type);

@@ -14,7 +14,7 @@ public abstract partial class MonoBehaviour : Behaviour
     internal int fixedUpdateSlot = -1;
     internal bool Started;
     // Position in the order of first starts, which is the order of the frame lists.
-    internal long startOrder;
+    internal int startOrder;
 
     internal HookSet Hooks => HookSet.For(GetType());
 

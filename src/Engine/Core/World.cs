@@ -72,7 +72,7 @@ internal sealed class World
 
     public void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
 
-    private long startCount;
+    private int startCount;
 
     /// <summary>Puts a started behaviour into, or takes it out of, the frame lists of the hooks it overrides.</summary>
     public void Listed(MonoBehaviour mb, bool enabled)
@@ -253,33 +253,43 @@ internal sealed class World
         public void Run(Phase phase)
         {
             Compact();
-            var arr = items;
             int n = count;
             int i = 0;
-            while (true)
+            while (i < n)
             {
-                // The index lives only in this frame; a throw is logged and the walk resumes after the entry that threw.
                 try
                 {
-                    switch (phase)
-                    {
-                        case Phase.Update:
-                            for (; i < n; i++) arr[i].InvokeUpdate();
-                            break;
-                        case Phase.LateUpdate:
-                            for (; i < n; i++) arr[i].InvokeLateUpdate();
-                            break;
-                        default:
-                            for (; i < n; i++) arr[i].InvokeFixedUpdate();
-                            break;
-                    }
+                    Walk(phase, i, n);
                     return;
                 }
                 catch (Exception e)
                 {
                     Debug.LogException(e);
-                    i++;
+                    i = cursor + 1;
                 }
+            }
+        }
+
+        // Index of the entry being called, read only when a callback throws. Keeping the index in a local live
+        // into the handler instead cost more: the loop inside the protected region loses its registers.
+        private int cursor;
+
+        // Free of exception handling so the loop stays in registers; a throw unwinds to Run, which logs it and
+        // resumes after the entry that threw.
+        private void Walk(Phase phase, int from, int n)
+        {
+            var arr = items;
+            switch (phase)
+            {
+                case Phase.Update:
+                    for (int j = from; j < n; j++) { cursor = j; arr[j].InvokeUpdate(); }
+                    break;
+                case Phase.LateUpdate:
+                    for (int j = from; j < n; j++) { cursor = j; arr[j].InvokeLateUpdate(); }
+                    break;
+                default:
+                    for (int j = from; j < n; j++) { cursor = j; arr[j].InvokeFixedUpdate(); }
+                    break;
             }
         }
 
