@@ -7,6 +7,7 @@ namespace Framework.Tests.Map;
 /// The finder against a plain copy of the original search (whole-open-set scan, hash-set closed list, every
 /// cell reset per search): the same waypoints, expansions and cell state on thousands of seeded random masks.
 /// </summary>
+[Collection(nameof(PathFinderDifferentialTests))]
 public class PathFinderDifferentialTests
 {
     private static readonly Heuristic.Mode[] Modes =
