@@ -86,12 +86,13 @@ public class AStarFinder
         ExpandedCount = 0;
         if (start is null || end is null || !end.IsWalkable) return;
 
-        cells = maskGrid.BeginSearch(out stamp, out touched);
+        cells = maskGrid.BeginSearch(out stamp, out touched, out flags);
         int w = width = maskGrid.SearchWidth;
         endRow = end.IndexRow;
         endColumn = end.IndexColumn;
         int endIndex = (endRow + 1) * w + endColumn + 1;
         openSet.Clear();
+        bool found = false;
         try
         {
             int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
@@ -100,13 +101,12 @@ public class AStarFinder
             while (openSet.Count > 0)
             {
                 int current = openSet.Pop(cells);
-                cells[current].Closed = true;
+                flags[current] |= MaskGrid.ClosedFlag;
                 ExpandedCount++;
                 if (current == endIndex)
                 {
-                    maskGrid.EndSearch();
-                    BuildResult(end, points);
-                    return;
+                    found = true;
+                    break;
                 }
                 // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found.
                 int g = cells[current].G;
@@ -133,17 +133,20 @@ public class AStarFinder
                         break;
                 }
             }
-            maskGrid.EndSearch();
         }
         finally
         {
+            maskGrid.EndSearch();
             cells = [];
+            flags = [];
         }
+        if (found) BuildResult(end, points);
     }
 
     // Per-search copies of what Relax needs.
     private MaskGrid.SearchCell[] cells = [];
     private List<int> touched = null!;
+    private byte[] flags = [];
     private int width, endRow, endColumn, stamp;
 
     /// <summary>Gives a cell first met by this search its clean state.</summary>
@@ -153,7 +156,7 @@ public class AStarFinder
         n.Stamp = stamp;
         n.G = n.H = 0;
         n.Parent = -1;
-        n.Open = n.Closed = false;
+        n.Open = false;
         touched.Add(i);
     }
 
@@ -161,10 +164,11 @@ public class AStarFinder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Relax(int current, int currentG, int i, int step)
     {
+        int f = flags[i];
+        if ((f & MaskGrid.WalkableFlag) == 0) return false;
+        if ((f & MaskGrid.ClosedFlag) != 0) return true;
         ref var n = ref cells[i];
-        if (!n.Walkable) return false;
         if (n.Stamp != stamp) Touch(i);
-        else if (n.Closed) return true;
         int tentative = currentG + step;
         bool open = n.Open;
         if (open && tentative >= n.G) return true;

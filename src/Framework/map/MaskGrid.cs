@@ -70,26 +70,35 @@ public class MaskGrid : Grid<MaskNode, MaskData>
     internal struct SearchCell
     {
         public int G, H, Parent, Slot, Stamp;
-        public bool Walkable, Open, Closed;
+        public bool Open;
     }
+
+    // Per cell, beside the search state: most neighbours a search looks at are blocked or already closed, and
+    // one byte per cell answers that from far less memory.
+    internal const byte WalkableFlag = 1, ClosedFlag = 2;
+    private byte[] flags = [];
 
     private SearchCell[] search = [];
     private MaskNode?[] flat = [];
     private MaskNode[][]? indexed;
-    // The cells the current or last search met: written back at its end, cleared before the next one.
-    private readonly List<int> touched = new();
+    // The cells the current or last search met, whose state is written back at its end, and those of the search
+    // before, cleared at that point unless the new search met them too.
+    private List<int> touched = new();
+    private List<int> previous = new();
     private int searchStamp;
 
     /// <summary>
-    /// Clears what the previous search left in its cells and returns the state array and the stamp of a new
-    /// search, so that a search costs what it visits, not the size of the grid.
+    /// Starts a search: returns the state array, the stamp that marks the cells the search meets and the list
+    /// to record them in, so that a search costs what it visits, not the size of the grid.
     /// </summary>
-    internal SearchCell[] BeginSearch(out int stamp, out List<int> touched)
+    internal SearchCell[] BeginSearch(out int stamp, out List<int> touched, out byte[] flags)
     {
         if (!ReferenceEquals(indexed, nodes)) Index();
+        (previous, this.touched) = (this.touched, previous);
+        this.touched.Clear();
         touched = this.touched;
-        foreach (int i in CollectionsMarshal.AsSpan(touched)) flat[i]!.Reset();
-        touched.Clear();
+        flags = this.flags;
+        foreach (int i in CollectionsMarshal.AsSpan(previous)) flags[i] &= unchecked((byte)~ClosedFlag);
         if (searchStamp == int.MaxValue)
         {
             for (int i = 0; i < search.Length; i++) search[i].Stamp = 0;
@@ -99,9 +108,12 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         return search;
     }
 
-    /// <summary>Copies the state of every cell the search met into the cells, where it stays readable.</summary>
+    /// <summary>Leaves the state of the search that ends in the cells, where it stays readable until the next one.</summary>
     internal void EndSearch()
     {
+        foreach (int i in CollectionsMarshal.AsSpan(previous))
+            if (search[i].Stamp != searchStamp) flat[i]!.Reset();
+        previous.Clear();
         foreach (int i in CollectionsMarshal.AsSpan(touched))
         {
             ref var s = ref search[i];
@@ -118,7 +130,9 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         int rows = Row, columns = Column, width = columns + 2;
         flat = new MaskNode[(rows + 2) * width];
         search = new SearchCell[flat.Length];
+        flags = new byte[flat.Length];
         touched.Clear();
+        previous.Clear();
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
@@ -127,13 +141,17 @@ public class MaskGrid : Grid<MaskNode, MaskData>
                 flat[i] = n;
                 n.owner = this;
                 n.cellIndex = i;
-                search[i].Walkable = n.IsWalkable;
+                if (n.IsWalkable) flags[i] = WalkableFlag;
             }
         SearchWidth = width;
         indexed = nodes;
     }
 
-    internal void WalkableChanged(MaskNode n) => search[n.cellIndex].Walkable = n.IsWalkable;
+    internal void WalkableChanged(MaskNode n)
+    {
+        if (n.IsWalkable) flags[n.cellIndex] |= WalkableFlag;
+        else flags[n.cellIndex] &= unchecked((byte)~WalkableFlag);
+    }
 
     public void ResetNodesCost()
     {
