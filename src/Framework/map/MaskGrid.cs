@@ -114,6 +114,8 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         foreach (int i in CollectionsMarshal.AsSpan(previous))
             if (search[i].Stamp != searchStamp) flat[i]!.Reset();
         previous.Clear();
+        // The two lists trade places every search; growing both at once keeps the next search from allocating.
+        if (previous.Capacity < touched.Capacity) previous.Capacity = touched.Capacity;
         foreach (int i in CollectionsMarshal.AsSpan(touched))
         {
             ref var s = ref search[i];
