@@ -5,15 +5,19 @@ using Engine;
 namespace Map.Bench;
 
 /// <summary>
-/// A* against a plain Dijkstra over the same mask grid, same neighbour rule and costs, in one run: searches and
-/// expanded cells per second, and the bytes a warm A* search allocates. Usage: Map.Bench [size] [seconds].
+/// Time per path of the finder against a plain Dijkstra (same cells, neighbour rule and costs) and against a copy
+/// of the earlier finder (whole-open-set scan, every cell reset per search), in alternating rounds of one run;
+/// ratios per round as min/median/max, and the bytes a warm search allocates.
+/// Usage: Map.Bench [size] [rounds] [seconds per case and round].
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int size = args.Length > 0 ? int.Parse(args[0]) : 128;
-        double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int size = args.Length > 0 ? int.Parse(args[0], inv) : 256;
+        int rounds = args.Length > 1 ? int.Parse(args[1], inv) : 11;
+        double seconds = args.Length > 2 ? double.Parse(args[2], inv) : 0.3;
         // The first seed whose corners are connected.
         int seed = 7;
         var grid = RandomMask(size, 0.25, seed);
@@ -22,39 +26,69 @@ public static class Program
         var to = Centre(size - 1, size - 1);
 
         var dijkstra = new Dijkstra(grid);
-        int dijkstraCost = dijkstra.Search(0, 0, size - 1, size - 1, DiagonalMovement.OnlyWhenNoObstacles);
-        if (dijkstraCost < 0) { Console.Error.WriteLine("no path on this grid"); return 1; }
-        var (dRuns, dTime) = Run(seconds, () => dijkstra.Search(0, 0, size - 1, size - 1, DiagonalMovement.OnlyWhenNoObstacles));
-        double dRate = dijkstra.Expanded * dRuns / dTime;
-        Console.WriteLine($"grid {size}x{size}, 25% blocked (seed {seed}), corner to corner, diagonals without corner crossing");
-        Console.WriteLine($"Dijkstra       : cost {dijkstraCost}, {dijkstra.Expanded} cells expanded per search, {dRuns / dTime:F0} searches/s, {dRate:F0} expansions/s");
-
-        foreach (var mode in new[] { Heuristic.Mode.Manhattan, Heuristic.Mode.Octile })
+        var octile = new AStarFinder(grid) { smoothWayPoints = false, heuristicMode = Heuristic.Mode.Octile };
+        var manhattan = new AStarFinder(grid) { smoothWayPoints = false, heuristicMode = Heuristic.Mode.Manhattan };
+        var earlier = new EarlierFinder(grid) { heuristicMode = Heuristic.Mode.Octile };
+        List<Vector3>? list = new List<Vector3>();
+        var cases = new (string Name, Action Search)[]
         {
-            var finder = new AStarFinder(grid) { smoothWayPoints = false, heuristicMode = mode };
-            List<Vector3>? list = new List<Vector3>();
+            ("Dijkstra", () => dijkstra.Search(0, 0, size - 1, size - 1, DiagonalMovement.OnlyWhenNoObstacles)),
+            ("A* Octile", () => octile.FindPath(from, to, ref list)),
+            ("A* Octile, earlier finder", () => earlier.FindPath(from, to, list!)),
+            ("A* Manhattan", () => manhattan.FindPath(from, to, ref list)),
+        };
+
+        Console.WriteLine($"grid {size}x{size}, 25% blocked (seed {seed}), corner to corner, diagonals without corner crossing, no smoothing");
+        int dCost = dijkstra.Search(0, 0, size - 1, size - 1, DiagonalMovement.OnlyWhenNoObstacles);
+        Console.WriteLine($"Dijkstra: cost {dCost}, {dijkstra.Expanded} cells expanded");
+        foreach (var (name, finder) in new[] { ("Octile", octile), ("Manhattan", manhattan) })
+        {
             finder.FindPath(from, to, ref list);
             int cost = grid.GetNode(size - 1, size - 1)!.G;
-            var (aRuns, aTime) = Run(seconds, () => finder.FindPath(from, to, ref list));
-            long expanded = finder.ExpandedCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++) finder.FindPath(from, to, ref list);
             long allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
-            double aRate = expanded * aRuns / aTime;
-            Console.WriteLine($"A* {mode,-11}: cost {cost}, {expanded} cells expanded per search, {aRuns / aTime:F0} searches/s, {aRate:F0} expansions/s, " +
-                $"{allocated} bytes per warm search");
-            Console.WriteLine($"   time per path vs Dijkstra {(aTime / aRuns) / (dTime / dRuns):F2}, expansions/s vs Dijkstra {aRate / dRate:F2}");
+            Console.WriteLine($"A* {name}: cost {cost}, {finder.ExpandedCount} cells expanded, {allocated} bytes per warm search");
         }
+        var check = new List<Vector3>();
+        earlier.FindPath(from, to, check);
+        octile.FindPath(from, to, ref list);
+        if (!check.SequenceEqual(list!)) { Console.Error.WriteLine("the earlier finder returned another path"); return 1; }
+
+        var perPath = new List<double>[cases.Length];
+        for (int k = 0; k < cases.Length; k++) { perPath[k] = new(); for (int i = 0; i < 3; i++) cases[k].Search(); }
+        for (int round = 0; round < rounds; round++)
+        {
+            // Alternate the order so that drift on a shared machine falls on every case alike.
+            for (int j = 0; j < cases.Length; j++)
+            {
+                int k = round % 2 == 0 ? j : cases.Length - 1 - j;
+                perPath[k].Add(TimePerRun(seconds, cases[k].Search));
+            }
+        }
+        Console.WriteLine($"{rounds} alternating rounds; time per path in microseconds, min/median/max:");
+        for (int k = 0; k < cases.Length; k++) Console.WriteLine($"  {cases[k].Name,-27}: {Stats(perPath[k], 1e6)}");
+        Console.WriteLine("ratios within a round, min/median/max:");
+        Console.WriteLine($"  A* Octile / Dijkstra            : {Stats(Ratio(perPath[1], perPath[0]), 1)}  (goal <= 0.3)");
+        Console.WriteLine($"  earlier finder / A* Octile      : {Stats(Ratio(perPath[2], perPath[1]), 1)}  (goal >= 5)");
+        Console.WriteLine($"  A* Manhattan / Dijkstra         : {Stats(Ratio(perPath[3], perPath[0]), 1)}");
         return 0;
     }
 
-    private static (long Runs, double Seconds) Run(double seconds, Action search)
+    private static List<double> Ratio(List<double> a, List<double> b) => a.Zip(b, (x, y) => x / y).ToList();
+
+    private static string Stats(List<double> values, double scale)
     {
-        for (int i = 0; i < 3; i++) search();
+        var s = values.Select(v => v * scale).OrderBy(v => v).ToList();
+        return $"{s[0]:F3} / {s[s.Count / 2]:F3} / {s[^1]:F3}";
+    }
+
+    private static double TimePerRun(double seconds, Action search)
+    {
         var sw = Stopwatch.StartNew();
         long runs = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { search(); runs++; }
-        return (runs, sw.Elapsed.TotalSeconds);
+        return sw.Elapsed.TotalSeconds / runs;
     }
 
     private static Vector3 Centre(int r, int c) => new((c + 0.5f), 0f, -(r + 0.5f));
@@ -120,6 +154,105 @@ public static class Program
                 }
             }
             return -1;
+        }
+    }
+
+    /// <summary>
+    /// The finder as it was before the heap (default diagonal rule, no smoothing): every cell reset per search,
+    /// the whole open set scanned for the smallest F, a hash set as the closed list.
+    /// </summary>
+    private sealed class EarlierFinder
+    {
+        public Heuristic.Mode heuristicMode;
+        private readonly MaskGrid grid;
+        private readonly int columns;
+        private readonly int[] openSlot;
+        private MaskNode?[] slots = new MaskNode?[16];
+        private int[] free = new int[16];
+        private int freeCount, used, count;
+        private readonly HashSet<MaskNode> closeSet = new();
+        private List<MaskNode> neighbours = new();
+        private readonly List<MaskNode> wayNodes = new();
+
+        public EarlierFinder(MaskGrid grid)
+        {
+            this.grid = grid;
+            columns = grid.Column;
+            openSlot = new int[grid.Row * grid.Column];
+        }
+
+        public void FindPath(Vector3 startPos, Vector3 endPos, List<Vector3> points)
+        {
+            points.Clear();
+            var start = grid.GetNode(startPos)!;
+            var end = grid.GetNode(endPos)!;
+            grid.ResetNodesCost();
+            Array.Fill(openSlot, -1);
+            used = freeCount = count = 0;
+            closeSet.Clear();
+            Add(start);
+            while (count > 0)
+            {
+                MaskNode? current = null;
+                for (int i = 0; i < used; i++)
+                {
+                    var n = slots[i];
+                    if (n is not null && (current is null || n.F < current.F)) current = n;
+                }
+                Remove(current!);
+                closeSet.Add(current!);
+                if (ReferenceEquals(current, end))
+                {
+                    wayNodes.Clear();
+                    for (var n = end; n is not null; n = n.parent) wayNodes.Add(n);
+                    wayNodes.Reverse();
+                    foreach (var n in wayNodes) points.Add(n.Pos);
+                    return;
+                }
+                grid.GetNeighbors(current!, DiagonalMovement.OnlyWhenNoObstacles, ref neighbours);
+                foreach (var n in neighbours)
+                {
+                    if (closeSet.Contains(n)) continue;
+                    int step = n.IndexRow == current!.IndexRow || n.IndexColumn == current.IndexColumn ? 10 : 14;
+                    int tentative = current.G + step;
+                    bool open = openSlot[n.IndexRow * columns + n.IndexColumn] >= 0;
+                    if (open && tentative >= n.G) continue;
+                    n.G = tentative;
+                    if (n.H == 0)
+                        n.H = Heuristic.GetHeuristicValue(heuristicMode,
+                            Math.Abs(n.IndexRow - end.IndexRow), Math.Abs(n.IndexColumn - end.IndexColumn));
+                    n.parent = current;
+                    if (!open) Add(n);
+                }
+            }
+        }
+
+        private void Add(MaskNode node)
+        {
+            int pos;
+            if (freeCount > 0) pos = free[--freeCount];
+            else
+            {
+                if (used == slots.Length)
+                {
+                    Array.Resize(ref slots, used * 2);
+                    Array.Resize(ref free, used * 2);
+                }
+                pos = used++;
+            }
+            slots[pos] = node;
+            openSlot[node.IndexRow * columns + node.IndexColumn] = pos;
+            count++;
+        }
+
+        private void Remove(MaskNode node)
+        {
+            int i = node.IndexRow * columns + node.IndexColumn;
+            int pos = openSlot[i];
+            slots[pos] = null;
+            openSlot[i] = -1;
+            if (--count == 0) { used = 0; freeCount = 0; return; }
+            free[freeCount++] = pos;
         }
     }
 }

@@ -1,6 +1,7 @@
 namespace Engine.Desktop.Tests;
 
-[CollectionDefinition(Name)]
+// Raylib keeps one window and one audio device per process: these run alone, after everything else.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class XvfbCollection : ICollectionFixture<Xvfb>
 {
     public const string Name = "window";

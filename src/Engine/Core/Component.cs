@@ -2,7 +2,7 @@ namespace Engine;
 
 public abstract class Component : EngineObject
 {
-    private GameObject? owner;
+    private GameObject? owner => (GameObject?)nameOrOwner;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("The component is not attached.");
 
@@ -16,7 +16,7 @@ public abstract class Component : EngineObject
 
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
-    internal virtual void Attach(GameObject go) => owner = go;
+    internal virtual void Attach(GameObject go) => nameOrOwner = go;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public Component? GetComponent(Type type) => gameObject.GetComponent(type);
@@ -93,6 +93,7 @@ public abstract class Behaviour : Component
         bool want = enabledSelf && gameObject.activeInHierarchy && !DestroyPending;
         if (want == EnableHooksActive) return;
         EnableHooksActive = want;
+        if (this is MonoBehaviour { Started: true } mb) World.Instance.Listed(mb, want);
         if (want) World.Instance.OnEnableHook(this); else World.Instance.OnDisableHook(this);
     }
 
@@ -100,6 +101,7 @@ public abstract class Behaviour : Component
     {
         if (!EnableHooksActive) return;
         EnableHooksActive = false;
+        if (this is MonoBehaviour { Started: true } mb) World.Instance.Listed(mb, false);
         World.Instance.OnDisableHook(this);
     }
 

@@ -24,7 +24,8 @@ public abstract class EngineObject
     private static readonly Dictionary<int, EngineObject> live = new();
 
     private readonly int instanceId;
-    private string objectName = string.Empty;
+    // A component's name is its scene object's, so in a component this holds the scene object instead.
+    private protected object? nameOrOwner;
 
     protected EngineObject()
     {
@@ -34,8 +35,12 @@ public abstract class EngineObject
 
     public string name
     {
-        get => objectName;
-        set => objectName = value ?? string.Empty;
+        get => nameOrOwner as string ?? string.Empty;
+        set
+        {
+            if (this is Component) return;
+            nameOrOwner = value ?? string.Empty;
+        }
     }
 
     public HideFlags hideFlags { get; set; }

@@ -100,7 +100,7 @@ public sealed class GameObject : EngineObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         if (type == typeof(Transform)) return transform;
-        var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var component = ComponentBlocks.Create(type);
         component.Attach(this);
         components.Add(component);
         if (component is Behaviour b) b.OnAdded(activeInHierarchy);

@@ -13,6 +13,8 @@ public abstract partial class MonoBehaviour : Behaviour
     internal int lateUpdateSlot = -1;
     internal int fixedUpdateSlot = -1;
     internal bool Started;
+    // Position in the order of first starts, which is the order of the frame lists.
+    internal int startOrder;
 
     internal HookSet Hooks => HookSet.For(GetType());
 

@@ -72,6 +72,26 @@ internal sealed class World
 
     public void QueueDestroy(EngineObject obj) => destroyQueue.Add(obj);
 
+    private int startCount;
+
+    /// <summary>Puts a started behaviour into, or takes it out of, the frame lists of the hooks it overrides.</summary>
+    public void Listed(MonoBehaviour mb, bool enabled)
+    {
+        var hooks = mb.Hooks;
+        if (enabled)
+        {
+            if (hooks.Update) updates.Add(mb);
+            if (hooks.LateUpdate) lateUpdates.Add(mb);
+            if (hooks.FixedUpdate) fixedUpdates.Add(mb);
+        }
+        else
+        {
+            updates.Remove(mb);
+            lateUpdates.Remove(mb);
+            fixedUpdates.Remove(mb);
+        }
+    }
+
     /// <summary>Start runs once, the first frame the behaviour is enabled, before its first Update.</summary>
     public void RunStarts()
     {
@@ -84,12 +104,11 @@ internal sealed class World
                 if (mb.Started || mb.DestroyPending) continue;
                 if (!mb.isActiveAndEnabled) { pendingStart.Add(mb); continue; }
                 mb.Started = true;
+                mb.startOrder = ++startCount;
                 try { mb.InvokeStart(); }
                 catch (Exception e) { Debug.LogException(e); }
                 if (mb.DestroyPending) continue;
-                if (mb.Hooks.Update) updates.Add(mb);
-                if (mb.Hooks.LateUpdate) lateUpdates.Add(mb);
-                if (mb.Hooks.FixedUpdate) fixedUpdates.Add(mb);
+                if (mb.EnableHooksActive) Listed(mb, true);
             }
             batch.Clear();
             pendingStartSpare = batch;
@@ -118,7 +137,7 @@ internal sealed class World
         }
     }
 
-    /// <summary>End of frame: deferred destroys, then the holes they left in the frame lists.</summary>
+    /// <summary>End of frame: deferred destroys, then the places they left in the frame lists.</summary>
     public void FlushDestroys()
     {
         // Destroy hooks may destroy more objects; they are taken in the same flush.
@@ -181,42 +200,59 @@ internal sealed class World
         c.gameObject.RemoveComponent(c);
     }
 
-    /// <summary>A list that tolerates removal while it is being walked: removed entries leave a hole until Compact.</summary>
+    /// <summary>
+    /// The enabled, started behaviours of one phase in start order, walked with nothing but the call. A behaviour
+    /// that leaves (disabled or destroyed) is swapped for an idle stand-in at once, so a walk in progress neither
+    /// shifts nor calls it and it can take its place back until the list is next compacted; a behaviour that
+    /// joins waits until the list is next walked, so a walk never sees its array change shape.
+    /// </summary>
     private sealed class BehaviourList
     {
         public delegate ref int SlotOf(MonoBehaviour b);
 
+        // Slot value of a behaviour waiting to join.
+        private const int Joining = -2;
+
+        private static readonly MonoBehaviour StandIn = (MonoBehaviour)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(Idle));
+
         private readonly SlotOf slotOf;
-        private MonoBehaviour?[] items = new MonoBehaviour?[64];
+        private MonoBehaviour[] items = new MonoBehaviour[64];
         private int count;
-        private int holes;
+        private readonly List<MonoBehaviour> left = new();
+        private readonly List<MonoBehaviour> joining = new();
 
         public BehaviourList(SlotOf slotOf) => this.slotOf = slotOf;
 
         public void Add(MonoBehaviour b)
         {
             ref int slot = ref slotOf(b);
-            if (slot >= 0) return;
-            if (count == items.Length) Array.Resize(ref items, count * 2);
-            slot = count;
-            items[count++] = b;
+            if (slot == Joining) return;
+            if (slot >= 0)
+            {
+                items[slot] = b;
+                return;
+            }
+            slot = Joining;
+            joining.Add(b);
         }
 
         public void Remove(MonoBehaviour b)
         {
             ref int slot = ref slotOf(b);
-            if (slot < 0) return;
-            items[slot] = null;
-            slot = -1;
-            holes++;
+            if (slot == Joining)
+            {
+                joining.Remove(b);
+                slot = -1;
+                return;
+            }
+            if (slot < 0 || !ReferenceEquals(items[slot], b)) return;
+            items[slot] = StandIn;
+            left.Add(b);
         }
-
-        // Index of the entry being called; read only when a callback throws.
-        private int cursor;
 
         public void Run(Phase phase)
         {
-            // Entries added during the walk (count grows) are not reached until the next frame.
+            Compact();
             int n = count;
             int i = 0;
             while (i < n)
@@ -234,58 +270,78 @@ internal sealed class World
             }
         }
 
-        // Kept free of exception handling so the loop stays in registers; a throw unwinds to Run,
-        // which logs it and resumes after the entry that threw.
+        // Index of the entry being called, read only when a callback throws. Keeping the index in a local live
+        // into the handler instead cost more: the loop inside the protected region loses its registers.
+        private int cursor;
+
+        // Free of exception handling so the loop stays in registers; a throw unwinds to Run, which logs it and
+        // resumes after the entry that threw.
         private void Walk(Phase phase, int from, int n)
         {
             var arr = items;
             switch (phase)
             {
                 case Phase.Update:
-                    for (int j = from; j < n; j++)
-                    {
-                        var b = arr[j];
-                        if (b is null || !b.EnableHooksActive) continue;
-                        cursor = j;
-                        b.InvokeUpdate();
-                    }
+                    for (int j = from; j < n; j++) { cursor = j; arr[j].InvokeUpdate(); }
                     break;
                 case Phase.LateUpdate:
-                    for (int j = from; j < n; j++)
-                    {
-                        var b = arr[j];
-                        if (b is null || !b.EnableHooksActive) continue;
-                        cursor = j;
-                        b.InvokeLateUpdate();
-                    }
+                    for (int j = from; j < n; j++) { cursor = j; arr[j].InvokeLateUpdate(); }
                     break;
                 default:
-                    for (int j = from; j < n; j++)
-                    {
-                        var b = arr[j];
-                        if (b is null || !b.EnableHooksActive) continue;
-                        cursor = j;
-                        b.InvokeFixedUpdate();
-                    }
+                    for (int j = from; j < n; j++) { cursor = j; arr[j].InvokeFixedUpdate(); }
                     break;
             }
         }
 
+        /// <summary>Drops the stand-ins and merges the joining behaviours in by start order.</summary>
         public void Compact()
         {
-            if (holes == 0) return;
-            int w = 0;
-            for (int r = 0; r < count; r++)
+            if (left.Count > 0)
             {
-                var b = items[r];
-                if (b is null) continue;
-                items[w] = b;
-                slotOf(b) = w;
-                w++;
+                foreach (var b in left)
+                {
+                    ref int slot = ref slotOf(b);
+                    if (slot >= 0 && !ReferenceEquals(items[slot], b)) slot = -1;
+                }
+                left.Clear();
+                int w = 0;
+                for (int r = 0; r < count; r++)
+                {
+                    var b = items[r];
+                    if (ReferenceEquals(b, StandIn)) continue;
+                    if (w != r)
+                    {
+                        items[w] = b;
+                        slotOf(b) = w;
+                    }
+                    w++;
+                }
+                Array.Clear(items, w, count - w);
+                count = w;
             }
-            Array.Clear(items, w, count - w);
-            count = w;
-            holes = 0;
+            if (joining.Count == 0) return;
+            joining.Sort(static (x, y) => x.startOrder.CompareTo(y.startOrder));
+            int total = count + joining.Count;
+            if (total > items.Length) Array.Resize(ref items, Math.Max(total, items.Length * 2));
+            // Merge from the back; usually every joiner started after everything listed, which makes it an append.
+            int i = count - 1, j = joining.Count - 1, k = total - 1;
+            while (j >= 0)
+            {
+                var b = i >= 0 && items[i].startOrder > joining[j].startOrder ? items[i--] : joining[j--];
+                items[k] = b;
+                slotOf(b) = k;
+                k--;
+            }
+            joining.Clear();
+            count = total;
+        }
+
+        /// <summary>Holds the place of a behaviour that left during a walk.</summary>
+        private sealed class Idle : MonoBehaviour
+        {
+            protected override void Update() { }
+            protected override void LateUpdate() { }
+            protected override void FixedUpdate() { }
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Core.Map;
@@ -19,9 +20,7 @@ public class AStarFinder
     private bool dontCrossCorners = true;
 
     private readonly OpenSet openSet = new();
-    private readonly HashSet<MaskNode> closeSet = new();
     private readonly List<MaskNode> wayNodes;
-    private List<MaskNode> neighbors;
     private readonly List<MaskNode> smoothLine;
     private List<Vector3>? resultPoints;
 
@@ -30,7 +29,6 @@ public class AStarFinder
         this.maskGrid = maskGrid ?? throw new ArgumentNullException(nameof(maskGrid));
         int capacity = (int)(maskGrid.Row * maskGrid.Column * 0.2f);
         wayNodes = new List<MaskNode>(capacity);
-        neighbors = new List<MaskNode>(capacity);
         smoothLine = new List<MaskNode>(capacity);
         UpdateDiagonalMovement();
     }
@@ -88,45 +86,109 @@ public class AStarFinder
         ExpandedCount = 0;
         if (start is null || end is null || !end.IsWalkable) return;
 
-        maskGrid.ResetNodesCost();
+        cells = maskGrid.BeginSearch(out stamp, out touched, out flags);
+        int w = width = maskGrid.SearchWidth;
+        endRow = end.IndexRow;
+        endColumn = end.IndexColumn;
+        int endIndex = (endRow + 1) * w + endColumn + 1;
         openSet.Clear();
-        closeSet.Clear();
-        openSet.Add(start);
+        bool found = false;
         try
         {
+            int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
+            Touch(startIndex);
+            openSet.Add(cells, startIndex);
             while (openSet.Count > 0)
             {
-                var current = openSet.Min();
-                openSet.Remove(current);
-                closeSet.Add(current);
+                int current = openSet.Pop(cells);
+                flags[current] |= MaskGrid.ClosedFlag;
                 ExpandedCount++;
-                if (ReferenceEquals(current, end))
+                if (current == endIndex)
                 {
-                    BuildResult(end, points);
-                    return;
+                    found = true;
+                    break;
                 }
-                maskGrid.GetNeighbors(current, diagonalMovement, ref neighbors);
-                foreach (var n in neighbors)
+                // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found.
+                int g = cells[current].G;
+                bool up = Relax(current, g, current - w, 10);
+                bool right = Relax(current, g, current + 1, 10);
+                bool down = Relax(current, g, current + w, 10);
+                bool left = Relax(current, g, current - 1, 10);
+                switch (diagonalMovement)
                 {
-                    if (closeSet.Contains(n)) continue;
-                    int step = n.IndexRow == current.IndexRow || n.IndexColumn == current.IndexColumn ? 10 : 14;
-                    int tentative = current.G + step;
-                    bool open = n.openSlot >= 0;
-                    if (open && tentative >= n.G) continue;
-                    n.G = tentative;
-                    if (n.H == 0)
-                        n.H = weight * Heuristic.GetHeuristicValue(heuristicMode,
-                            Math.Abs(n.IndexRow - end.IndexRow), Math.Abs(n.IndexColumn - end.IndexColumn));
-                    n.parent = current;
-                    if (!open) openSet.Add(n);
+                    case DiagonalMovement.Always:
+                        up = right = down = left = true;
+                        goto case DiagonalMovement.IfAtMostOneObstacle;
+                    case DiagonalMovement.IfAtMostOneObstacle:
+                        if (up || left) Relax(current, g, current - w - 1, 14);
+                        if (up || right) Relax(current, g, current - w + 1, 14);
+                        if (right || down) Relax(current, g, current + w + 1, 14);
+                        if (down || left) Relax(current, g, current + w - 1, 14);
+                        break;
+                    case DiagonalMovement.OnlyWhenNoObstacles:
+                        if (up && left) Relax(current, g, current - w - 1, 14);
+                        if (up && right) Relax(current, g, current - w + 1, 14);
+                        if (right && down) Relax(current, g, current + w + 1, 14);
+                        if (down && left) Relax(current, g, current + w - 1, 14);
+                        break;
                 }
             }
         }
         finally
         {
-            // The cells must not keep pointing into a set they are no longer in.
-            openSet.Clear();
+            maskGrid.EndSearch();
+            cells = [];
+            flags = [];
         }
+        if (found) BuildResult(end, points);
+    }
+
+    // Per-search copies of what Relax needs.
+    private MaskGrid.SearchCell[] cells = [];
+    private List<int> touched = null!;
+    private byte[] flags = [];
+    private int width, endRow, endColumn, stamp;
+
+    /// <summary>Gives a cell first met by this search its clean state.</summary>
+    private void Touch(int i)
+    {
+        ref var n = ref cells[i];
+        n.Stamp = stamp;
+        n.G = n.H = 0;
+        n.Parent = -1;
+        n.Open = false;
+        touched.Add(i);
+    }
+
+    /// <summary>Offers the route through <paramref name="current"/> to cell <paramref name="i"/>; false when that cell is blocked or off the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Relax(int current, int currentG, int i, int step)
+    {
+        int f = flags[i];
+        if ((f & MaskGrid.WalkableFlag) == 0) return false;
+        if ((f & MaskGrid.ClosedFlag) != 0) return true;
+        ref var n = ref cells[i];
+        if (n.Stamp != stamp) Touch(i);
+        int tentative = currentG + step;
+        bool open = n.Open;
+        if (open && tentative >= n.G) return true;
+        n.G = tentative;
+        if (n.H == 0) n.H = Estimate(i);
+        n.Parent = current;
+        // An open cell's estimate is already set, so its F only fell.
+        if (open) openSet.Decreased(cells, i);
+        else openSet.Add(cells, i);
+        return true;
+    }
+
+    private int Estimate(int i)
+    {
+        int r = i / width - 1, c = i % width - 1;
+        int dr = Math.Abs(r - endRow), dc = Math.Abs(c - endColumn);
+        // The same value as the library's, in integers.
+        return weight * (heuristicMode == Heuristic.Mode.Octile
+            ? 4 * Math.Min(dr, dc) + 10 * Math.Max(dr, dc)
+            : Heuristic.GetHeuristicValue(heuristicMode, dr, dc));
     }
 
     private void BuildResult(MaskNode end, List<Vector3> points)
@@ -171,69 +233,107 @@ public class AStarFinder
     }
 
     /// <summary>
-    /// The open cells in numbered positions, iterated in position order: a new member takes the last vacated
-    /// position, else the one after the highest used; numbering restarts whenever the set empties. This order
-    /// decides which of several cells of equal cost is expanded first.
+    /// The open cells in numbered positions: a new member takes the last vacated position, else the one after the
+    /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
+    /// position comes out first, which decides the path between routes of equal cost. A four-way heap on
+    /// (F, position); a cell whose F falls is pushed again under its new key and its old entry is skipped when
+    /// it surfaces, so the heap never writes into the cells.
     /// </summary>
     private sealed class OpenSet
     {
-        private MaskNode?[] slots = new MaskNode?[16];
+        private struct Entry
+        {
+            public long Key;
+            public int Cell;
+        }
+
+        private Entry[] heap = new Entry[16];
+        private int size;
         private int[] free = new int[16];
         private int freeCount;
         private int used;
 
+        /// <summary>Open cells, not counting stale entries.</summary>
         public int Count { get; private set; }
 
-        public void Add(MaskNode node)
+        private static long KeyOf(in MaskGrid.SearchCell n) => ((long)(n.G + n.H) << 32) | (uint)n.Slot;
+
+        public void Add(MaskGrid.SearchCell[] cells, int cell)
         {
             int pos;
             if (freeCount > 0) pos = free[--freeCount];
             else
             {
-                if (used == slots.Length)
-                {
-                    Array.Resize(ref slots, used * 2);
-                    Array.Resize(ref free, used * 2);
-                }
+                if (used == free.Length) Array.Resize(ref free, used * 2);
                 pos = used++;
             }
-            slots[pos] = node;
-            node.openSlot = pos;
+            ref var n = ref cells[cell];
+            n.Slot = pos;
+            n.Open = true;
             Count++;
+            Push(KeyOf(n), cell);
         }
 
-        public void Remove(MaskNode node)
-        {
-            int pos = node.openSlot;
-            slots[pos] = null;
-            node.openSlot = -1;
-            Count--;
-            if (Count == 0) { used = 0; freeCount = 0; return; }
-            free[freeCount++] = pos;
-        }
+        public void Decreased(MaskGrid.SearchCell[] cells, int cell) => Push(KeyOf(cells[cell]), cell);
 
-        /// <summary>The first member, in position order, with the smallest F.</summary>
-        public MaskNode Min()
+        public int Pop(MaskGrid.SearchCell[] cells)
         {
-            MaskNode? best = null;
-            for (int i = 0; i < used; i++)
+            while (true)
             {
-                var n = slots[i];
-                if (n is not null && (best is null || n.F < best.F)) best = n;
+                var top = heap[0];
+                int last = --size;
+                if (last > 0) SiftDown(heap[last], last);
+                ref var n = ref cells[top.Cell];
+                if (!n.Open || KeyOf(n) != top.Key) continue;
+                n.Open = false;
+                if (--Count == 0) { used = 0; freeCount = 0; }
+                else free[freeCount++] = n.Slot;
+                return top.Cell;
             }
-            return best!;
+        }
+
+        private void Push(long key, int cell)
+        {
+            if (size == heap.Length) Array.Resize(ref heap, size * 2);
+            var h = heap;
+            int i = size++;
+            while (i > 0)
+            {
+                int p = (i - 1) >> 2;
+                if (h[p].Key <= key) break;
+                h[i] = h[p];
+                i = p;
+            }
+            h[i] = new Entry { Key = key, Cell = cell };
+        }
+
+        /// <summary>Places <paramref name="e"/>, the entry that was at <paramref name="count"/>, from the root down.</summary>
+        private void SiftDown(Entry e, int count)
+        {
+            var h = heap;
+            int i = 0;
+            while (true)
+            {
+                int first = 4 * i + 1;
+                if (first >= count) break;
+                int child = first;
+                long min = h[first].Key;
+                int end = Math.Min(first + 4, count);
+                for (int j = first + 1; j < end; j++)
+                    if (h[j].Key < min) { min = h[j].Key; child = j; }
+                if (min >= e.Key) break;
+                h[i] = h[child];
+                i = child;
+            }
+            h[i] = e;
         }
 
         public void Clear()
         {
-            for (int i = 0; i < used; i++)
-            {
-                if (slots[i] is { } n) n.openSlot = -1;
-                slots[i] = null;
-            }
+            size = 0;
+            Count = 0;
             used = 0;
             freeCount = 0;
-            Count = 0;
         }
     }
 }

@@ -9,8 +9,9 @@ public class MaskNode : Node
     /// <summary>Predecessor on the best known route; absent for the start.</summary>
     public MaskNode? parent;
 
-    // Position in the finder's open set, -1 when not in it.
-    internal int openSlot = -1;
+    // The grid that keeps this cell's walkability in its search state, and the cell's place there.
+    internal MaskGrid? owner;
+    internal int cellIndex;
 
     public MaskNode(int indexRow, int indexColumn, bool isWalkable) : base(indexRow, indexColumn) => IsWalkable = isWalkable;
 
@@ -32,7 +33,19 @@ public class MaskNode : Node
 
     public int F { get; private set; }
 
-    public void SetWalkable(bool walkable) => IsWalkable = walkable;
+    public void SetWalkable(bool walkable)
+    {
+        IsWalkable = walkable;
+        owner?.WalkableChanged(this);
+    }
+
+    internal void SetSearchState(int g, int h, MaskNode? parent)
+    {
+        this.g = g;
+        this.h = h;
+        F = g + h;
+        this.parent = parent;
+    }
 
     public void Reset()
     {

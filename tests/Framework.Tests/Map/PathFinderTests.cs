@@ -228,4 +228,16 @@ public class PathFinderTests
         Assert.Equal("1,1 0,1 0,0", MapKit.Cells(g, f.FindPath(MapKit.Centre(1, 1), MapKit.Centre(0, 0))));
         Assert.Equal("1,1 2,1 2,0", MapKit.Cells(g, f.FindPath(MapKit.Centre(1, 1), MapKit.Centre(2, 0))));
     }
+
+    [Fact]
+    public void AFinderSearchesTheTableItsGridHasNow()
+    {
+        var g = MapKit.Mask(".#.", "...");
+        var f = new AStarFinder(g) { AllowDiagonal = false, smoothWayPoints = false };
+        Assert.Equal("0,0 1,0 1,1 1,2 0,2", MapKit.Cells(g, f.FindPath(MapKit.Centre(0, 0), MapKit.Centre(0, 2))));
+        g.Initial(MapKit.MaskData(1f, Vector3.zero, new[] { "...", "###" }));
+        Assert.Equal("0,0 0,1 0,2", MapKit.Cells(g, f.FindPath(MapKit.Centre(0, 0), MapKit.Centre(0, 2))));
+        g.GetNode(0, 1)!.SetWalkable(false);
+        Assert.Empty(f.FindPath(MapKit.Centre(0, 0), MapKit.Centre(0, 2)));
+    }
 }

@@ -9,6 +9,7 @@ namespace Framework.Tests.Scripting;
 /// The sample game as the player runs it, on a copy of the game folder: from enciphered bundles (./run) and from
 /// the loose files (./run --dev), against a development game server of the test's own.
 /// </summary>
+[Collection(nameof(HostRunModeTests))]
 public class HostRunModeTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "run-modes-" + Guid.NewGuid().ToString("N"));

@@ -12,6 +12,7 @@ namespace Framework.Tests.Scripting;
 /// The sample game's start-up update as the player runs it, on a copy of the game whose version record points at
 /// a development update server of the test's own, serving a newer build of the same packages.
 /// </summary>
+[Collection(nameof(HotUpdateRunTests))]
 public class HotUpdateRunTests : IDisposable
 {
     private const string OldGreeting = "Stage: greeting says Hello from the Sample package.";

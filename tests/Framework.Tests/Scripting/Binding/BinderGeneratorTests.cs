@@ -5,6 +5,7 @@ using Microsoft.CodeAnalysis.CSharp;
 namespace Framework.Tests.Scripting.Binding;
 
 /// <summary>The binding generator run on small declarations: registration order and the errors that stop drift.</summary>
+[Collection(nameof(BinderGeneratorTests))]
 public class BinderGeneratorTests
 {
     private const string Attributes = """
