@@ -23,7 +23,10 @@ public class LuaGameWindowTests : IDisposable
 
     private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
 
-    private (Texture2D Image, string Log) Shot(int frames, bool dev)
+    // The first screen's "Showcase" button at this size (the 1280-unit design at a quarter), from the bottom-left.
+    private const string OpenShowcase = "150 click 40 102\n";
+
+    private (Texture2D Image, string Log) Shot(int frames, bool dev, string? input = null)
     {
         string lua = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "Lua");
         Assert.True(dev || Directory.Exists(lua), $"the sample's packages are not built ({lua}); ./test builds them (tools/test-setup.d)");
@@ -39,6 +42,7 @@ public class LuaGameWindowTests : IDisposable
         };
         var args = new List<string> { "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot };
         if (dev) args.Add("--dev");
+        if (input is not null) args.AddRange(PlayerRun.InputArgs(dir, input));
         var run = PlayerRun.Run(env, args.ToArray());
         Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
         var image = new Texture2D(1, 1);
@@ -119,9 +123,9 @@ public class LuaGameWindowTests : IDisposable
     [WindowFact]
     public void TheSecondScreenShowsTheWalkingHeroTheSparksAndTheSkeletonFlag()
     {
-        var (a, log) = Shot(230, dev: false);
+        var (a, log) = Shot(230, dev: false, OpenShowcase);
         Assert.Contains("Showcase: the yard is open", log);
-        var (b, _) = Shot(260, dev: false);
+        var (b, _) = Shot(260, dev: false, OpenShowcase);
         foreach (var image in new[] { a, b })
         {
             Assert.True(Count(image, FlagCyan) > 40, "no flag on screen");
@@ -146,7 +150,7 @@ public class LuaGameWindowTests : IDisposable
     [WindowFact]
     public void TheCloseUpAndTheGeneratedVideoPlayAndTheYardComesBack()
     {
-        var (video, log) = Shot(430, dev: false);
+        var (video, log) = Shot(430, dev: false, OpenShowcase);
         Assert.Contains("Showcase: video started", log);
         Assert.Contains("Showcase: close-up started", log);
         // The test pattern's pure colour bars fill the middle; the letterbox leaves the yard's sky above and below.
@@ -155,7 +159,7 @@ public class LuaGameWindowTests : IDisposable
         Assert.True(Count(video, c => c.b > 230 && c.r < 30 && c.g < 30) > 500, "no blue bar");
         Assert.True(Count(video, HeroBlue) < 20, "the hero shows through the video");
 
-        var (after, log2) = Shot(680, dev: false);
+        var (after, log2) = Shot(680, dev: false, OpenShowcase);
         Assert.Contains("Showcase: video finished", log2);
         Assert.Contains("Showcase: close-up ended", log2);
         Assert.True(Count(after, FlagCyan) > 40, "the yard did not come back");

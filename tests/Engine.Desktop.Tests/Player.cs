@@ -29,6 +29,14 @@ internal static class PlayerRun
         }
     }
 
+    /// <summary>The player's arguments for a scripted input of "FRAME click X Y" and other lines, written into <paramref name="dir"/>.</summary>
+    public static string[] InputArgs(string dir, string script)
+    {
+        string file = Path.Combine(dir, $"input-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, script);
+        return new[] { "--input", file };
+    }
+
     /// <param name="env">Variables to set; a null value removes the variable.</param>
     public static Result Run(IDictionary<string, string?> env, params string[] args)
     {

@@ -102,7 +102,7 @@ public sealed class SampleUiWindowTests : IDisposable
         return n == 0 ? 0 : hit / (float)n;
     }
 
-    private (Texture2D Image, string Log) Shot(int frames, Dictionary<string, string?> extraEnv)
+    private (Texture2D Image, string Log) Shot(int frames, Dictionary<string, string?> extraEnv, string? input = null)
     {
         string ui = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "UI");
         Assert.True(Directory.Exists(ui), $"the sample's UI package is not built ({ui}); ./test builds it (tools/test-setup.d)");
@@ -117,7 +117,9 @@ public sealed class SampleUiWindowTests : IDisposable
             ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
         };
         foreach (var (k, v) in extraEnv) env[k] = v;
-        var run = PlayerRun.Run(env, "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot);
+        var args = new List<string> { "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot };
+        if (input is not null) args.AddRange(PlayerRun.InputArgs(dir, input));
+        var run = PlayerRun.Run(env, args.ToArray());
         Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
@@ -157,5 +159,38 @@ public sealed class SampleUiWindowTests : IDisposable
         var strip = new Color32(40, 56, 80, 255);
         Assert.True(Share(image, 0, 2, 40, 10, strip) > 0.95f, "the full-width strip does not reach the left edge");
         Assert.True(Share(image, 1240, 2, 38, 10, strip) > 0.95f, "the full-width strip does not reach the right edge");
+    }
+
+    // The middle of the "Showcase" button (design 160, 552) in window pixels from the bottom-left.
+    private const string ClickShowcase = "click 80 84";
+    private static readonly Color32 Strip = new(40, 56, 80, 255);
+    private static readonly Color32 StageSprite = new(240, 120, 32, 255);
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+
+    [WindowFact]
+    public void TheShowcaseButtonOpensTheYardWhoseVideoCoversTheScreenAndTheButtonLeadsBackAfterIt()
+    {
+        var noUpdate = new Dictionary<string, string?> { ["QUARN_UPDATE_URL"] = "http://127.0.0.1:1" };
+        // Opened at frame 150, the yard starts its three-second video above the UI 240 frames later.
+        var (during, log) = Shot(460, noUpdate, $"150 {ClickShowcase}\n");
+        Assert.Contains("Showcase: the yard is open", log);
+        Assert.Contains("Showcase: video started", log);
+        Assert.DoesNotContain("Showcase: video finished", log);
+        // The clip's colour bars where the screen's strip and buttons are, none of the UI's own colours.
+        Assert.True(Share(during, 0, 0, 1280, 96, Strip) < 0.02f, "the title strip shows over the video");
+        Assert.True(Share(during, 40, 20, 900, 60, TitleColour) < 0.002f, "the title shows over the video");
+        Assert.True(Share(during, 44, 604, 40, 56, ButtonColour) < 0.02f, "the Send button shows over the video");
+        Assert.True(Share(during, 44, 524, 40, 56, ButtonColour) < 0.02f, "the Showcase button shows over the video");
+        Assert.True(Share(during, 44, 524, 160, 140, Red) > 0.6f, "no video where the buttons are");
+
+        // A click on the button while the video runs does not reach it; one after the video takes the user back.
+        var (back, log2) = Shot(780, noUpdate, $"150 {ClickShowcase}\n450 {ClickShowcase}\n720 {ClickShowcase}\n");
+        int finished = log2.IndexOf("Showcase: video finished", StringComparison.Ordinal);
+        int closed = log2.IndexOf("Showcase: closed", StringComparison.Ordinal);
+        Assert.True(finished >= 0, "the video did not finish");
+        Assert.True(closed > finished, closed < 0 ? "the button did not close the showcase" : "a click during the video closed the showcase");
+        Assert.True(Share(back, 44, 604, 40, 56, ButtonColour) > 0.95f, "the Send button did not come back");
+        Assert.True(Share(back, 0, 2, 1280, 10, Strip) > 0.95f, "the title strip did not come back");
+        Assert.True(Share(back, 0, 200, 1280, 400, StageSprite) > 0.01f, "the first screen's sprite did not come back");
     }
 }

@@ -44,6 +44,13 @@ public sealed class Camera : Behaviour
         set => m_Rect = value;
     }
 
+    /// <summary>
+    /// The screen layer whose place in the draw order this camera stands for, or null. Video on its near plane
+    /// then draws right after that layer and on its far plane right before it, rather than in the camera's own
+    /// pass, which comes before every screen layer. A disposed or disabled layer counts as none.
+    /// </summary>
+    public ScreenLayer? screenLayer { get; set; }
+
     public CameraClearFlags clearFlags { get => m_ClearFlags; set => m_ClearFlags = value; }
     public Color backgroundColor { get => m_BackgroundColor; set => m_BackgroundColor = value; }
     public bool allowHDR { get; set; }

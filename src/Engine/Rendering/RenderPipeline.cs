@@ -115,8 +115,10 @@ public static class RenderPipeline
         var drawer = backend.BeginScreen();
         foreach (var layer in ScreenLayer.Sorted(screenLayers))
         {
+            VideoDrawing.DrawBeside(layer, drawer, before: true);
             World.Guard(() => layer.Draw(drawer));
             (drawer as ScreenDrawerBase)?.ResetClips();
+            VideoDrawing.DrawBeside(layer, drawer, before: false);
         }
         backend.EndScreen();
         backend.EndFrame();

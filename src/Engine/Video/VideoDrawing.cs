@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Where decoded video shows: a player on a camera's far plane is drawn by that camera before its scene, on the
-/// near plane after it; a player with no camera to draw it is drawn above everything, on the screen. The picture
-/// keeps its aspect inside the view.
+/// near plane after it; on a camera that stands for a screen layer, right before or right after that layer; with
+/// no camera to draw it, above everything. The picture keeps its aspect inside the view.
 /// </summary>
 internal static class VideoDrawing
 {
@@ -33,6 +33,10 @@ internal static class VideoDrawing
         return p.renderMode is VideoRenderMode.CameraFarPlane or VideoRenderMode.CameraNearPlane;
     }
 
+    /// <summary>The live, enabled screen layer the camera stands for, or null.</summary>
+    private static ScreenLayer? LayerOf(Camera? cam)
+        => cam?.screenLayer is { IsDisposed: false, enabled: true } l ? l : null;
+
     private static bool Ready(VideoPlayer p) => EngineObject.IsAlive(p) && p.isActiveAndEnabled && p.Shows && p.texture is not null && p.decodedFrame >= 0;
 
     /// <summary>Inside the pipeline's camera pass: the players on this camera's far (<paramref name="far"/>) or near plane.</summary>
@@ -41,7 +45,7 @@ internal static class VideoDrawing
         for (int i = 0; i < showing.Count; i++)
         {
             var p = showing[i];
-            if (!Ready(p) || !OnCamera(p, out var target) || !ReferenceEquals(target, cam)) continue;
+            if (!Ready(p) || !OnCamera(p, out var target) || !ReferenceEquals(target, cam) || LayerOf(cam) is not null) continue;
             if ((p.renderMode == VideoRenderMode.CameraFarPlane) != far) continue;
             float dist = far ? cam.farClipPlane * 0.999f : cam.nearClipPlane * 1.001f;
             Fit(p.texture!, cam.pixelRect.width, cam.pixelRect.height, out float x0, out float y0, out float x1, out float y1);
@@ -62,17 +66,38 @@ internal static class VideoDrawing
         for (int i = 0; i < showing.Count; i++)
         {
             var p = showing[i];
-            if (!Ready(p) || !OnCamera(p, out var cam) || cam is not null) continue;
-            Fit(p.texture!, d.width, d.height, out float x0, out float y0, out float x1, out float y1);
-            // Screen positions run down from the top; the picture's first row is its bottom.
-            float l = x0 * d.width, r = x1 * d.width, t = (1f - y1) * d.height, b = (1f - y0) * d.height;
-            var white = new Color32(255, 255, 255, 255);
-            screenQuad[0] = new ScreenVertex(new Vector2(l, t), new Vector2(0f, 1f), white);
-            screenQuad[1] = new ScreenVertex(new Vector2(r, t), new Vector2(1f, 1f), white);
-            screenQuad[2] = new ScreenVertex(new Vector2(r, b), new Vector2(1f, 0f), white);
-            screenQuad[3] = new ScreenVertex(new Vector2(l, b), new Vector2(0f, 0f), white);
-            d.DrawTriangles(p.texture, screenQuad, screenIndices);
+            if (Ready(p) && OnCamera(p, out var cam) && cam is null) DrawOnScreen(d, p.texture!, new Rect(0f, 0f, 1f, 1f));
         }
+    }
+
+    /// <summary>Between the screen layers: the players on the planes of the camera that stands for <paramref name="layer"/>.</summary>
+    public static void DrawBeside(ScreenLayer layer, IScreenDrawer d, bool before)
+    {
+        for (int i = 0; i < showing.Count; i++)
+        {
+            var p = showing[i];
+            if (!Ready(p) || !OnCamera(p, out var cam) || !ReferenceEquals(LayerOf(cam), layer)) continue;
+            if ((p.renderMode == VideoRenderMode.CameraFarPlane) != before) continue;
+            var r = cam!.rect;
+            DrawOnScreen(d, p.texture!, Rect.MinMaxRect(Mathf.Clamp01(r.xMin), Mathf.Clamp01(r.yMin), Mathf.Clamp01(r.xMax), Mathf.Clamp01(r.yMax)));
+        }
+    }
+
+    /// <summary>The picture fitted into a view given in screen fractions from the bottom-left.</summary>
+    private static void DrawOnScreen(IScreenDrawer d, Texture tex, Rect view)
+    {
+        float vw = view.width * d.width, vh = view.height * d.height;
+        if (vw <= 0f || vh <= 0f) return;
+        Fit(tex, vw, vh, out float x0, out float y0, out float x1, out float y1);
+        // Screen positions run down from the top; the picture's first row is its bottom.
+        float left = view.xMin * d.width, top = (1f - view.yMax) * d.height;
+        float l = left + x0 * vw, r = left + x1 * vw, t = top + (1f - y1) * vh, b = top + (1f - y0) * vh;
+        var white = new Color32(255, 255, 255, 255);
+        screenQuad[0] = new ScreenVertex(new Vector2(l, t), new Vector2(0f, 1f), white);
+        screenQuad[1] = new ScreenVertex(new Vector2(r, t), new Vector2(1f, 1f), white);
+        screenQuad[2] = new ScreenVertex(new Vector2(r, b), new Vector2(1f, 0f), white);
+        screenQuad[3] = new ScreenVertex(new Vector2(l, b), new Vector2(0f, 0f), white);
+        d.DrawTriangles(tex, screenQuad, screenIndices);
     }
 
     /// <summary>The largest rectangle of the picture's aspect inside a view, in view fractions.</summary>

@@ -78,6 +78,7 @@ public sealed class Stage : MonoBehaviour
         root = new RootWidget(this);
         scaler.ApplyNow();
         layer = new ScreenLayer(1000, Draw);
+        stageCamera.screenLayer = layer;
     }
 
     protected override void OnDestroy()

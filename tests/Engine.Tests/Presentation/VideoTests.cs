@@ -138,4 +138,49 @@ public class VideoTests : IDisposable
             loop.RunFrame(0.1f);
         }
     }
+
+    public enum Target { None, PlainCamera, LayerCamera, DisposedLayerCamera }
+
+    /// <summary>
+    /// Where each kind of plane video lands among the frame's draws: screen layers at orders 0, 10 and 20, the
+    /// middle one standing for a camera (as the UI's stage camera does).
+    /// </summary>
+    [Theory]
+    [InlineData(VideoRenderMode.CameraNearPlane, Target.LayerCamera, "after ui")]
+    [InlineData(VideoRenderMode.CameraFarPlane, Target.LayerCamera, "before ui")]
+    [InlineData(VideoRenderMode.CameraNearPlane, Target.None, "on top")]
+    [InlineData(VideoRenderMode.CameraNearPlane, Target.PlainCamera, "camera pass")]
+    [InlineData(VideoRenderMode.CameraFarPlane, Target.PlainCamera, "camera pass")]
+    [InlineData(VideoRenderMode.CameraNearPlane, Target.DisposedLayerCamera, "camera pass")]
+    public void PlaneVideoDrawsWhereItsCameraStandsInTheFrame(VideoRenderMode mode, Target target, string expected)
+    {
+        Screen.SetSize(800, 600);
+        var clip = VideoClip.FromFile(Generate("order.mp4"));
+        using var below = new ScreenLayer(0, d => d.DrawText(null, "below", Vector2.zero, 10f, Color.white));
+        using var ui = new ScreenLayer(10, d => d.DrawText(null, "ui", Vector2.zero, 10f, Color.white));
+        using var above = new ScreenLayer(20, d => d.DrawText(null, "above", Vector2.zero, 10f, Color.white));
+        var cam = new GameObject("View").AddComponent<Camera>();
+        if (target is Target.LayerCamera or Target.DisposedLayerCamera) cam.screenLayer = ui;
+        if (target == Target.DisposedLayerCamera) ui.Dispose();
+        var player = Player(clip);
+        player.renderMode = mode;
+        player.targetCamera = target == Target.None ? null : cam;
+        player.Play();
+        while (player.decodedFrame < 1) loop.RunFrame(0.1f);
+
+        var backend = new Rendering.RecordingBackend();
+        RenderPipeline.Render(backend);
+        var lines = backend.Log;
+        int Index(string line) => lines.IndexOf(line);
+        int video = lines.FindIndex(l => l == $"triangles 2 {clip.name}" || l == "draw Quads Video");
+        Assert.True(video >= 0, string.Join("\n", lines));
+        Assert.Single(lines, l => l == $"triangles 2 {clip.name}" || l == "draw Quads Video");
+        string at = lines[video] == "draw Quads Video" ? "camera pass"
+            : video == Index("text ui") + 1 ? "after ui"
+            : video == Index("text ui") - 1 && video == Index("text below") + 1 ? "before ui"
+            : video > Index("text above") ? "on top" : $"elsewhere: {string.Join(", ", lines)}";
+        Assert.Equal(expected, at);
+        EngineObject.Destroy(player.gameObject);
+        loop.RunFrame(0.1f);
+    }
 }

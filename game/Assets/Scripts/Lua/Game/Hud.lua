@@ -1,6 +1,7 @@
 -- The sample's screen: component "Main" of the UI package "Main" (game/Assets/RawResources/UIPanels), made
 -- through the UI host and filled in by the game: the greeting as its title, the update's progress, a button
--- that sends a message to the server and the echo it gets back, a list of items and a picture by URL.
+-- that sends a message to the server and the echo it gets back, a button to the showcase and back, a list of
+-- items and a picture by URL.
 local Logger = Core.Logger
 
 local PACKAGE, COMPONENT = "Main", "Main"
@@ -31,8 +32,8 @@ local function fillList(list)
   list:SetBoundsChangedFlag()
 end
 
--- Builds the screen; onSend is called when the button is clicked.
-function Hud.start(onSend)
+-- Builds the screen; onSend and onShowcase are called when their buttons are clicked.
+function Hud.start(onSend, onShowcase)
   local ui = Core.UI.FGUIManager.Instance
   Gui.Stage.inst.scaler:SetDesignResolution(DESIGN_WIDTH, DESIGN_HEIGHT)
   if ui:RegisterFont(TITLE_FONT) == nil then Logger.Warn("Hud: no title font at " .. TITLE_FONT) end
@@ -53,6 +54,8 @@ function Hud.start(onSend)
   parts.picture = child("picture")
   local send = child("send")
   if send ~= nil then send.onClick:Add(function() onSend() end) end
+  parts.showcase = child("showcase")
+  if parts.showcase ~= nil then parts.showcase.onClick:Add(function() onShowcase() end) end
   if parts.list ~= nil then fillList(parts.list) end
   if parts.picture ~= nil then parts.picture.url = "file://" .. Engine.Application.dataPath .. PICTURE end
   Logger.Info("Hud: shown, " .. DESIGN_WIDTH .. "x" .. DESIGN_HEIGHT .. " at " .. string.format("%.2f", Gui.Stage.inst.scaler.scaleFactor) .. " pixels per unit")
@@ -72,6 +75,11 @@ end
 function Hud.updateFinished(line, current)
   if parts.updateText ~= nil and line ~= nil then parts.updateText.text = line end
   if current and parts.bar ~= nil then parts.bar.value = 100 end
+end
+
+-- The showcase button's caption: where a click takes the user.
+function Hud.setShowcaseCaption(text)
+  if parts.showcase ~= nil then parts.showcase.title = text end
 end
 
 function Hud.showEcho(text)

@@ -1,6 +1,6 @@
--- The sample's second screen, reached from the first after a few seconds: a yard on a map grid where a hero
+-- The sample's second screen, opened and closed from the first one's button: a yard on a map grid where a hero
 -- with an animator walks A* paths (tap a tile to send it there), a spark effect played through EffectWrapper,
--- a 2D skeleton flag, a close-up camera feature on the hero, and a short generated video played above everything
+-- a 2D skeleton flag, a close-up camera feature on the hero, and a short generated video played above the UI
 -- before the yard comes back.
 local Logger = Core.Logger
 
@@ -9,8 +9,8 @@ local PREFABS = "Assets/Sample/Prefabs/"
 local MAP, MASK = "Assets/Sample/Maps/yard.json", "Assets/Sample/Maps/yard_mask.json"
 local VIDEO = "Assets/RawResources/Videos/Intro.mp4"
 
--- Frames of the first screen, then frames of the yard before the close-up and before the video.
-local OPEN_AT, FEATURE_AFTER, VIDEO_AFTER = 150, 120, 240
+-- Frames of the yard before the close-up and before the video.
+local FEATURE_AFTER, VIDEO_AFTER = 120, 240
 
 local Showcase = {}
 
@@ -18,6 +18,9 @@ local pkg, root, map, hero, heroChar, effect, flag, video, feature
 local openedAt
 local targets = { { 0, 5 }, { 5, 0 } }
 local nextTarget, restFrames, effectRest = 1, 0, 0
+-- The yard's objects, destroyed when it closes (the video disposes of its own).
+local owned = {}
+local Stage = require "Game.Stage"
 
 local function instantiate(name, x, y, z)
   local asset = pkg:Load(PREFABS .. name .. ".prefab")
@@ -28,6 +31,7 @@ local function instantiate(name, x, y, z)
   local go = asset:Get()
   asset:Release()
   go.transform.position = Vector3.New(x, y, z)
+  if name ~= "Video" then owned[#owned + 1] = go end
   return go
 end
 
@@ -89,9 +93,14 @@ local function playFeature()
   feature:Play(heroChar)
 end
 
-local function open()
+function Showcase.isOpen()
+  return openedAt ~= nil
+end
+
+function Showcase.open()
+  if openedAt ~= nil then return end
   openedAt = Engine.Time.frameCount
-  local Stage = require "Game.Stage"
+  nextTarget, restFrames, effectRest = 1, 0, 0
   Stage.hide()
   pkg = Core.FS.ResourceManager.Instance:Get(PACKAGE)
   root = instantiate("Showcase", 0, 0, 0)
@@ -118,12 +127,21 @@ local function open()
   Logger.Info("Showcase: the yard is open")
 end
 
+-- Back to the first screen: the yard's objects go and the stage comes back.
+function Showcase.close()
+  if openedAt == nil then return end
+  closeVideo("stopped")
+  for i = #owned, 1, -1 do Engine.GameObject.Destroy(owned[i]) end
+  owned = {}
+  root, map, hero, heroChar, effect, flag, feature = nil, nil, nil, nil, nil, nil, nil
+  openedAt = nil
+  Stage.show()
+  Logger.Info("Showcase: closed")
+end
+
 local function onUpdate(dt)
+  if openedAt == nil then return end
   local frame = Engine.Time.frameCount
-  if openedAt == nil then
-    if frame >= OPEN_AT then open() end
-    return
-  end
   if frame == openedAt + FEATURE_AFTER then playFeature() end
   if frame == openedAt + VIDEO_AFTER then playVideo() end
   if effectRest > 0 then
@@ -146,6 +164,7 @@ end
 function Showcase.stop()
   UpdateBeat:Remove(onUpdate)
   closeVideo("stopped")
+  openedAt = nil
 end
 
 return Showcase

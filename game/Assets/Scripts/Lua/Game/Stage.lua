@@ -12,6 +12,7 @@ local SWING, SPEED = 2.2, 1.4
 local Stage = {}
 
 local stage, mover
+local shown = false
 local elapsed = 0
 
 local function onUpdate(dt)
@@ -21,6 +22,8 @@ local function onUpdate(dt)
 end
 
 local function onStageLoaded(asset, path)
+  -- Hidden again before the load was done: no copy is made.
+  if not shown or stage ~= nil then return end
   if asset == nil then
     Logger.Error("Stage: " .. path .. " did not load")
     return
@@ -49,18 +52,27 @@ function Stage.start(showGreeting)
   local pkg = Core.FS.ResourceManager.Instance:Get(PACKAGE)
   local greeting = readGreeting(pkg)
   if greeting and showGreeting then showGreeting(greeting) end
-  pkg:LoadAsync(STAGE):AddCompleted(onStageLoaded)
+  Stage.show()
+end
+
+-- Brings the stage's objects (back) on screen.
+function Stage.show()
+  if shown then return end
+  shown = true
+  Core.FS.ResourceManager.Instance:Get(PACKAGE):LoadAsync(STAGE):AddCompleted(onStageLoaded)
   UpdateBeat:Add(onUpdate)
 end
 
 -- Leaves the screen to the next one: the stage's objects go.
 function Stage.hide()
+  shown = false
   UpdateBeat:Remove(onUpdate)
   if stage ~= nil then Engine.GameObject.Destroy(stage) end
   mover, stage = nil, nil
 end
 
 function Stage.stop()
+  shown = false
   UpdateBeat:Remove(onUpdate)
   mover, stage = nil, nil
 end

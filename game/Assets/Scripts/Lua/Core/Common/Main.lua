@@ -26,6 +26,17 @@ function Main.start()
   -- The screen first, so the update shows its progress there.
   Hud.start(function()
     if not (Channel and Channel.send('{"hello":"from the button"}')) then Hud.showEcho("(not connected)") end
+  end, function()
+    -- The showcase comes with the update; until it is done the button waits.
+    if Showcase == nil then
+      Logger.Info("Main: the showcase is not ready yet")
+    elseif Showcase.isOpen() then
+      Showcase.close()
+      Hud.setShowcaseCaption("Showcase")
+    else
+      Showcase.open()
+      Hud.setShowcaseCaption("Back")
+    end
   end)
   Update.run(function()
     Hud.updateFinished(Update.result, Update.current)
