@@ -36,7 +36,7 @@ public static unsafe class Program
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
         string? shots = ArgText(args, "--shots", "") is { Length: > 0 } d ? Path.GetFullPath(d) : null;
-        try { return Run(cubes, frames, rounds, w, h, shots); }
+        try { return args.Contains("--alloc") ? Allocations(frames) : Run(cubes, frames, rounds, w, h, shots); }
         finally { xvfb?.Dispose(); }
     }
 
@@ -158,6 +158,42 @@ public static unsafe class Program
         loop.Quit();
         loop.Shutdown();
         return 0;
+    }
+
+    /// <summary>
+    /// Bytes a steady frame allocates, headless and in the window, with an empty scene but a camera; the types
+    /// behind them from the runtime's allocation ticks over many frames.
+    /// </summary>
+    private static int Allocations(int frames)
+    {
+        frames = Math.Max(frames, 20_000);
+        var loop = new EngineLoop(new ManualClock());
+        Frames(loop.RunFrame, 1.0f / 60, "headless loop", frames);
+        loop.Shutdown();
+
+        loop = new EngineLoop(new SystemClock());
+        using (var host = new DesktopHost(loop, new DesktopOptions { title = "bench", width = 640, height = 360, resizable = false, noAudio = true }))
+        {
+            Application.targetFrameRate = -1;
+            Raylib.SetTargetFPS(0);
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            Frames(_ => host.Run(1), 0f, "windowed host", frames);
+            loop.Quit();
+            loop.Shutdown();
+        }
+        return 0;
+    }
+
+    private static void Frames(Action<float> frame, float dt, string what, int n)
+    {
+        for (int i = 0; i < 50; i++) frame(dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) frame(dt);
+        Console.WriteLine($"{what}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:0.0} bytes/frame");
+        using var types = new AllocationTypes();
+        for (int i = 0; i < n; i++) frame(dt);
+        types.Print(n);
     }
 
     private static void SetRawLights(Raylib_cs.Shader s, Color ambient, Vector3 dir, Color color)

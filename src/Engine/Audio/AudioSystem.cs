@@ -54,6 +54,7 @@ public static class AudioSystem
 {
     private static IAudioBackend backendValue = new NullAudioBackend();
     private static readonly List<AudioSource> sources = new();
+    private static readonly List<AudioSource> updating = new();
     private static double pausedTotal;
     private static double pauseStart;
     private static bool paused;
@@ -103,7 +104,13 @@ public static class AudioSystem
     public static void Update()
     {
         var listener = AudioListener.Active;
-        foreach (var s in sources.ToArray()) s.UpdateVoice(listener);
+        // A source may stop and leave the list while it updates.
+        updating.AddRange(sources);
+        try
+        {
+            foreach (var s in updating) s.UpdateVoice(listener);
+        }
+        finally { updating.Clear(); }
         backendValue.Update();
     }
 

@@ -182,17 +182,19 @@ public static class Input
         public void UpdateFromMouse(bool held, bool pressed, bool released, Vector2 position)
         {
             Touches.Clear();
-            Step(Get(0), held, pressed, released, position);
+            Step(0, held, pressed, released, position);
             Prune();
         }
 
         public void UpdateFromFingers(List<InputFrame.FingerReport> reports)
         {
             Touches.Clear();
-            foreach (var r in reports) Step(Get(r.id), r.held, r.down, r.up, r.position);
+            foreach (var r in reports) Step(r.id, r.held, r.down, r.up, r.position);
             // A finger that vanished from the reports without an up counts as lifted where it was.
-            foreach (var f in fingers.ToArray())
+            // Stepping a known finger neither adds nor removes one, so the list can be walked as it is.
+            for (int i = 0; i < fingers.Count; i++)
             {
+                var f = fingers[i];
                 if (!f.active || f.endPending) continue;
                 bool reported = false;
                 foreach (var r in reports) if (r.id == f.id) { reported = true; break; }
@@ -201,19 +203,32 @@ public static class Input
             Prune();
         }
 
-        private Finger Get(int id)
+        // A finger seen for the first time only matters once it touches; until then it would be pruned unused.
+        private void Step(int id, bool held, bool pressed, bool released, Vector2 position)
         {
-            foreach (var f in fingers) if (f.id == id) return f;
-            var n = new Finger { id = id };
-            fingers.Add(n);
-            return n;
+            Finger? found = null;
+            foreach (var f in fingers) if (f.id == id) { found = f; break; }
+            if (found is null)
+            {
+                if (!pressed && !held) return;
+                found = new Finger { id = id };
+                fingers.Add(found);
+            }
+            Step(found, held, pressed, released, position);
         }
 
         // Idle fingers are kept only while a further tap could still count as a multi-tap.
         private void Prune()
         {
             float now = Time.unscaledTime;
-            fingers.RemoveAll(f => !f.active && !f.endPending && now - f.lastTapEnd > MultiTapSeconds);
+            int kept = 0;
+            for (int i = 0; i < fingers.Count; i++)
+            {
+                var f = fingers[i];
+                if (!f.active && !f.endPending && now - f.lastTapEnd > MultiTapSeconds) continue;
+                fingers[kept++] = f;
+            }
+            fingers.RemoveRange(kept, fingers.Count - kept);
         }
 
         private void Step(Finger f, bool held, bool pressed, bool released, Vector2 position)

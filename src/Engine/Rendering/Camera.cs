@@ -160,7 +160,9 @@ public sealed class Camera : Behaviour
     internal static void RaisePreRender(Camera cam)
     {
         var handlers = onPreRender;
-        if (handlers is not null) World.Guard(() => handlers(cam));
+        if (handlers is null) return;
+        try { handlers(cam); }
+        catch (Exception e) { Debug.LogException(World.Unwrap(e)); }
     }
 
     public static int allCamerasCount => Sorted().Count;

@@ -116,7 +116,8 @@ public static class RenderPipeline
         foreach (var layer in ScreenLayer.Sorted(screenLayers))
         {
             VideoDrawing.DrawBeside(layer, drawer, before: true);
-            World.Guard(() => layer.Draw(drawer));
+            try { layer.Draw(drawer); }
+            catch (Exception e) { Debug.LogException(World.Unwrap(e)); }
             (drawer as ScreenDrawerBase)?.ResetClips();
             VideoDrawing.DrawBeside(layer, drawer, before: false);
         }

@@ -17,7 +17,8 @@ public interface IFrameHooks
 public sealed class EngineLoop
 {
     private readonly IClock clock;
-    private readonly List<IFrameHooks> hooks = new();
+    // Replaced, never changed in place: a hook added or removed during a frame takes effect from the next one.
+    private IFrameHooks[] hooks = [];
     private double startSeconds;
     private double lastSeconds;
     private float fixedAccumulator;
@@ -49,9 +50,13 @@ public sealed class EngineLoop
 
     public IClock Clock => clock;
 
-    public void AddHooks(IFrameHooks h) => hooks.Add(h);
+    public void AddHooks(IFrameHooks h) => hooks = [.. hooks, h];
 
-    public void RemoveHooks(IFrameHooks h) => hooks.Remove(h);
+    public void RemoveHooks(IFrameHooks h)
+    {
+        int i = Array.IndexOf(hooks, h);
+        if (i >= 0) hooks = [.. hooks.AsSpan(0, i), .. hooks.AsSpan(i + 1)];
+    }
 
     /// <summary>One frame whose delta is the real time since the previous frame.</summary>
     public void RunFrame()
@@ -84,7 +89,11 @@ public sealed class EngineLoop
         Time.time = (float)Time.timeAsDouble;
         Time.smoothDeltaTime = Time.frameCount <= 2 ? scaled : Time.smoothDeltaTime * 0.8f + scaled * 0.2f;
 
-        foreach (var h in hooks) World.Guard(h.BeforeFrame);
+        foreach (var h in hooks)
+        {
+            try { h.BeforeFrame(); }
+            catch (Exception e) { Debug.LogException(World.Unwrap(e)); }
+        }
         Raise(FrameStarted);
 
         var world = World.Instance;
@@ -109,13 +118,17 @@ public sealed class EngineLoop
         TrailRenderer.RecordAll();
         Raise(EndOfFrame);
         world.FlushDestroys();
-        foreach (var h in hooks) World.Guard(h.AfterFrame);
+        foreach (var h in hooks)
+        {
+            try { h.AfterFrame(); }
+            catch (Exception e) { Debug.LogException(World.Unwrap(e)); }
+        }
     }
 
     private static void Raise(Action? a)
     {
         if (a is null) return;
-        foreach (Action h in a.GetInvocationList()) World.Guard(h);
+        foreach (Action h in Delegate.EnumerateInvocationList(a)) World.Guard(h);
     }
 
     public void SendFocus(bool focus)
