@@ -16,8 +16,9 @@ namespace Desktop.Bench;
 /// <summary>
 /// Frame time of a grid of lit cubes drawn through the engine (scene objects, camera, pipeline, backend)
 /// against raw raylib calls drawing the same cubes with the same mesh, shader and lights, in one window.
-/// Usage: Desktop.Bench [--cubes N] [--frames N] [--rounds N] [--size WxH] [--shots DIR]
-/// (--shots writes one frame of each kind, engine.png and raw.png, to check they show the same.)
+/// Usage: Desktop.Bench [--cubes N] [--frames N] [--rounds N] [--size WxH] [--shots DIR] [--alloc]
+/// (--shots writes one frame of each kind, engine.png and raw.png, to check they show the same;
+/// --alloc only reports what a steady frame allocates, headless and in the window, and which types.)
 /// </summary>
 public static unsafe class Program
 {
@@ -147,10 +148,14 @@ public static unsafe class Program
             rawTimes.Add(Measure(RawFrames, frames));
         }
         double engine = Median(engineTimes), raw = Median(rawTimes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        EngineFrames(frames);
+        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
         Console.WriteLine($"{cubes} cubes, {w}x{h}, {rounds} rounds of {frames} frames, GL renderer: {Rlgl.GetVersion()}");
         Console.WriteLine($"engine renderer: {engine:0.000} ms/frame (rounds: {string.Join(", ", engineTimes.Select(t => t.ToString("0.000")))})");
         Console.WriteLine($"raw raylib:      {raw:0.000} ms/frame (rounds: {string.Join(", ", rawTimes.Select(t => t.ToString("0.000")))})");
         Console.WriteLine($"ratio engine/raw: {engine / raw:0.000} (target <= 1.3)");
+        Console.WriteLine($"engine frame allocates: {bytesPerFrame:0.0} bytes/frame (target 0; --alloc for an empty scene and the types)");
 
         Raylib.UnloadMesh(rawMesh);
         rawMat.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
@@ -168,7 +173,7 @@ public static unsafe class Program
     {
         frames = Math.Max(frames, 20_000);
         var loop = new EngineLoop(new ManualClock());
-        Frames(loop.RunFrame, 1.0f / 60, "headless loop", frames);
+        using (new HeadlessInput(loop)) Frames(loop.RunFrame, 1.0f / 60, "headless loop", frames);
         loop.Shutdown();
 
         loop = new EngineLoop(new SystemClock());

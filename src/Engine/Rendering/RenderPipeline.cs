@@ -79,7 +79,8 @@ public static class RenderPipeline
     private static Item[] items = new Item[256];
     private static Material? errorMaterial;
 
-    private static readonly IComparer<Item> ItemComparer = Comparer<Item>.Create(static (a, b) =>
+    // A comparison, not a comparer: sorting through a comparer wraps its Compare in a new delegate on every sort.
+    private static readonly Comparison<Item> ItemOrder = static (a, b) =>
     {
         if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
         if (a.queue >= 2500)
@@ -89,7 +90,7 @@ public static class RenderPipeline
         }
         else if (a.distance != b.distance) return a.distance.CompareTo(b.distance);
         return a.serial.CompareTo(b.serial);
-    });
+    };
 
     /// <summary>Renderers without a material show in this colour, as a hint that one is missing.</summary>
     internal static Material ErrorMaterial
@@ -178,7 +179,7 @@ public static class RenderPipeline
             r.isVisible = true;
         }
 
-        Array.Sort(items, 0, count, ItemComparer);
+        items.AsSpan(0, count).Sort(ItemOrder);
         VideoDrawing.DrawPlanes(backend, cam, far: true);
         for (int i = 0; i < count; i++) backend.Draw(items[i].call);
         VideoDrawing.DrawPlanes(backend, cam, far: false);
