@@ -168,13 +168,15 @@ public static unsafe class Program
         }
         RawFrames(10);
         EngineFrames(10);
-        var engine = new List<double>();
+        var engine = new List<double>(rounds);
         var raw = new List<double>();
-        var bytes = new List<double>();
+        var bytes = new List<double>(rounds);
+        // Made once, so the measured rounds count only what the frames allocate.
+        Action<int> engineFrames = EngineFrames;
         for (int r = 0; r < rounds; r++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            engine.Add(Time(EngineFrames, frames));
+            engine.Add(Time(engineFrames, frames));
             bytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
             raw.Add(Time(RawFrames, frames));
         }
@@ -183,7 +185,7 @@ public static unsafe class Program
         EngineObject.Destroy(cam.gameObject);
         Report($"particles ({count} live, {frames} frames a round)", "engine", engine, "raw raylib", raw, "ms/frame");
         Console.WriteLine($"  ratio engine/raw: {Ratios(engine, raw)} (target <= 1.5)");
-        Console.WriteLine($"  engine bytes allocated per frame: min {bytes.Min():0} median {Median(bytes):0} max {bytes.Max():0}; an empty frame: {emptyBytes:0} (target: particles add 0)");
+        Console.WriteLine($"  engine bytes allocated per frame: min {bytes.Min():0.##} median {Median(bytes):0.##} max {bytes.Max():0.##}; an empty frame: {emptyBytes:0.##} (target: particles add 0)");
     }
 
     private static void Quad(System.Numerics.Vector3 p, float u, float v)
@@ -343,9 +345,9 @@ public static unsafe class Program
 
     private static double Time(Action<int> body, int n)
     {
-        var sw = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         body(n);
-        return sw.Elapsed.TotalMilliseconds / n;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / n;
     }
 
     private static string Ratios(List<double> a, List<double> b)
