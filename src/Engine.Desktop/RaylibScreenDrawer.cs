@@ -4,7 +4,7 @@ using RlColor = Raylib_cs.Color;
 namespace Engine.Desktop;
 
 /// <summary>Screen layers' drawing through raylib's batch: top-left pixel coordinates, scissor clips.</summary>
-internal sealed class RaylibScreenDrawer : ScreenDrawerBase
+internal sealed class RaylibScreenDrawer : ScreenDrawerBase, IDistanceFieldTextDrawer
 {
     // Room left in raylib's batch buffer for one run of triangles; larger runs are split.
     private const int ChunkVertices = 3 * 1024;
@@ -12,6 +12,8 @@ internal sealed class RaylibScreenDrawer : ScreenDrawerBase
     private readonly RaylibRenderBackend backend;
     private readonly RaylibFonts fonts;
     private bool scissoring;
+    // Its atlases live as long as the window's GL context, which takes them along when it closes.
+    private readonly RaylibSdfFonts sdfFonts = new();
 
     public RaylibScreenDrawer(RaylibRenderBackend backend, RaylibFonts fonts)
     {
@@ -77,5 +79,11 @@ internal sealed class RaylibScreenDrawer : ScreenDrawerBase
         var f = fonts.Get(font, size, text);
         Color32 c = color;
         Raylib.DrawTextEx(f, text, new System.Numerics.Vector2(position.x, position.y), size, spacing, new RlColor(c.r, c.g, c.b, c.a));
+    }
+
+    public void DrawDistanceFieldText(SdfFontAsset font, string text, Vector2 position, float size, Engine.Color color, float spacing = 0f)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0f || clipRect is { width: <= 0f } or { height: <= 0f }) return;
+        if (!EngineObject.IsAlive(font) || !sdfFonts.Draw(font, text, position, size, color, spacing)) DrawText(EngineObject.IsAlive(font) ? font.font : null, text, position, size, color, spacing);
     }
 }

@@ -134,13 +134,19 @@ public class InputTests : GuiWorld
     [Fact]
     public void FocusedInputTakesTypedTextWithCaretAndLimit()
     {
-        var text = new InputWidget { name = "entry", maxLength = 6 };
+        var text = new InputWidget { name = "entry", maxLength = 6, promptText = "name?" };
         text.SetSize(200, 30);
         Root.AddChild(text);
+        var d = new RecordingDrawer();
+        Stage.Draw(d);
+        Assert.Contains(d.Calls, c => c.StartsWith("text \"name?\""));
         var changes = 0;
         text.onChanged.Add(() => changes++);
         Tap(10, 10);
         Assert.True(text.focused);
+        d.Clear();
+        Stage.Draw(d);
+        Assert.DoesNotContain(d.Calls, c => c.StartsWith("text"));   // focused and empty: no prompt, only the caret
         input.Type("hello!!");
         Frame();
         Assert.Equal("hello!", text.text);           // cut at the limit
@@ -208,6 +214,46 @@ public class InputTests : GuiWorld
         Assert.Equal(60, pane.posY);
         Drag(new Vector2(250, 90), new Vector2(250, -500));
         Assert.Equal(300 - 100, pane.posY);           // clamped at the content's end
+    }
+
+    [Fact]
+    public void SliderFollowsTheTrackAndGripAndGroupsMoveAndHideTheirMembers()
+    {
+        var slider = new SliderWidget { wholeNumbers = true };
+        slider.SetSize(200, 20);
+        var bar = new GraphWidget { name = "bar" };
+        bar.DrawRect(200, 20, 0, Color.black, Color.white);
+        slider.AddChild(bar);
+        slider.SetParts(bar, null);
+        slider.SetupSlider();
+        Root.AddChild(slider);
+        int changes = 0;
+        slider.onChanged.Add(() => changes++);
+        Tap(50, 10);                                   // a quarter along the track
+        Assert.Equal(25, slider.value);
+        Assert.Equal(50, bar.width);
+        Drag(new Vector2(50, 10), new Vector2(150, 10));
+        Assert.Equal(75, slider.value);
+        Assert.True(changes >= 2);
+
+        var panel = Panel(Root, "p", 0, 100, 300, 200);
+        var g = new GroupWidget { name = "g" };
+        panel.AddChild(g);
+        var a = Box(panel, "a", 10, 10, 20, 20);
+        var b = Box(panel, "b", 50, 40, 20, 20);
+        a.group = g;
+        b.group = g;
+        g.UpdateBounds();
+        Assert.Equal((10f, 10f, 60f, 50f), (g.x, g.y, g.width, g.height));
+        g.SetXY(20, 20);
+        Assert.Equal(new Vector2(20, 20), a.xy);
+        Assert.Equal(new Vector2(60, 50), b.xy);
+        Assert.Same(a, Hit(25, 125));
+        g.visible = false;
+        Assert.Null(Hit(25, 125));                     // members of a hidden group take no touches
+        var d = new RecordingDrawer();
+        Stage.Draw(d);
+        Assert.DoesNotContain(d.Calls, c => c.Contains("[20,120,"));
     }
 
     private void Tap(float x, float y)

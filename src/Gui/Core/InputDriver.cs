@@ -29,6 +29,9 @@ internal sealed class InputDriver
         if (focus == w) return;
         var old = focus;
         focus = w;
+        // An input text shows its prompt only while unfocused, so its layout changes with the focus.
+        if (old is TextWidget ot) ot.layoutCache.Invalidate();
+        if (w is TextWidget nt) nt.layoutCache.Invalidate();
         old?.DispatchEvent(EventNames.FocusOut);
         old?.visual.Invalidate(Invalidation.Mesh);
         w?.DispatchEvent(EventNames.FocusIn);

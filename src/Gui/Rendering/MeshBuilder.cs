@@ -4,6 +4,8 @@ namespace Gui;
 internal struct TextRun
 {
     public Font? font;
+    /// <summary>Set when the text's font is a distance-field font; drawers that cannot draw one use <see cref="font"/>.</summary>
+    public SdfFontAsset? sdf;
     public string text;
     public Vector2 position;
     public float size;
@@ -206,10 +208,10 @@ internal sealed class MeshBuilder
         parts[^1] = p;
     }
 
-    public void AddText(Font? font, string text, Vector2 position, float size, Color color, float spacing)
+    public void AddText(Font? font, string text, Vector2 position, float size, Color color, float spacing, SdfFontAsset? sdf = null)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
-        texts.Add(new TextRun { font = font, text = text, position = position, size = size, color = color, spacing = spacing });
+        texts.Add(new TextRun { font = font, sdf = sdf, text = text, position = position, size = size, color = color, spacing = spacing });
         parts.Add(new Part { isText = true, textIndex = texts.Count - 1 });
     }
 

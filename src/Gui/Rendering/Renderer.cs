@@ -47,7 +47,10 @@ internal sealed class Renderer
                     drawer.DrawTriangles(c.texture, vertices.AsSpan(c.vertexStart, c.vertexCount), indices.AsSpan(c.indexStart, c.indexCount));
                     break;
                 case Op.Text:
-                    drawer.DrawText(c.text.font, c.text.text, c.text.position, c.text.size, c.text.color, c.text.spacing);
+                    if (c.text.sdf is not null && drawer is IDistanceFieldTextDrawer sdfDrawer)
+                        sdfDrawer.DrawDistanceFieldText(c.text.sdf, c.text.text, c.text.position, c.text.size, c.text.color, c.text.spacing);
+                    else
+                        drawer.DrawText(c.text.font, c.text.text, c.text.position, c.text.size, c.text.color, c.text.spacing);
                     break;
                 case Op.PushClip: drawer.PushClip(c.clip); break;
                 case Op.PopClip: drawer.PopClip(); break;

@@ -56,13 +56,15 @@ public static class FontRegistry
 
     public static UiFont? Get(string? name) => name is not null && fonts.TryGetValue(name, out var f) ? f : null;
 
-    /// <summary>The font called <paramref name="name"/>, else the default font, else null (engine default).</summary>
-    public static Font? Resolve(string? name)
+    /// <summary>The registered font a text of font <paramref name="name"/> uses (its own, else the default), or null.</summary>
+    public static UiFont? ResolveFont(string? name)
     {
-        if (!string.IsNullOrEmpty(name) && fonts.TryGetValue(name, out var f)) return f.engineFont;
-        if (defaultName.Length > 0 && fonts.TryGetValue(defaultName, out f)) return f.engineFont;
-        return null;
+        if (!string.IsNullOrEmpty(name) && fonts.TryGetValue(name, out var f)) return f;
+        return defaultName.Length > 0 && fonts.TryGetValue(defaultName, out f) ? f : null;
     }
+
+    /// <summary>The font called <paramref name="name"/>, else the default font, else null (engine default).</summary>
+    public static Font? Resolve(string? name) => ResolveFont(name)?.engineFont;
 
     internal static void Clear()
     {

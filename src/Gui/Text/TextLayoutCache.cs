@@ -12,6 +12,7 @@ internal sealed class TextLayoutCache
     internal Vector2 size;
     internal readonly TextLayout layout = new();
     private TextSettings settings;
+    private SdfFontAsset? sdf;
 
     public void Invalidate() => valid = false;
 
@@ -22,7 +23,9 @@ internal sealed class TextLayoutCache
         var f = w.textFormat;
         float fs = Math.Max(1, f.size);
         bool fixedWidth = w.autoSize is AutoSizeType.None or AutoSizeType.Height or AutoSizeType.Shrink;
-        settings = new TextSettings(FontRegistry.Resolve(f.font), fs, f.color, new Vector2(fixedWidth ? w.width : 0, w.autoSize is AutoSizeType.None or AutoSizeType.Shrink ? w.height : 0))
+        var uiFont = FontRegistry.ResolveFont(f.font);
+        sdf = (uiFont as SdfFont)?.asset;
+        settings = new TextSettings(uiFont?.engineFont, fs, f.color, new Vector2(fixedWidth ? w.width : 0, w.autoSize is AutoSizeType.None or AutoSizeType.Shrink ? w.height : 0))
         {
             horizontalAlignment = (HorizontalAlignment)(int)f.align,
             verticalAlignment = (VerticalAlignment)(int)f.verticalAlign,
@@ -48,8 +51,8 @@ internal sealed class TextLayoutCache
         float boldShift = MathF.Max(1f, MathF.Round(settings.fontSize / 24f));
         foreach (var r in layout.glyphRuns)
         {
-            mesh.AddText(font, r.text, r.position, settings.fontSize, r.color, settings.characterSpacing);
-            if (settings.bold) mesh.AddText(font, r.text, new Vector2(r.position.x + boldShift, r.position.y), settings.fontSize, r.color, settings.characterSpacing);
+            mesh.AddText(font, r.text, r.position, settings.fontSize, r.color, settings.characterSpacing, sdf);
+            if (settings.bold) mesh.AddText(font, r.text, new Vector2(r.position.x + boldShift, r.position.y), settings.fontSize, r.color, settings.characterSpacing, sdf);
         }
     }
 

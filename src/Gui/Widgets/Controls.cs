@@ -203,13 +203,19 @@ public class SliderWidget : ProgressBarWidget
     public bool changeOnClick { get; set; } = true;
     public EventListener onChanged => GetListener(EventNames.Changed);
 
-    internal override void ConstructFromResource()
+    /// <summary>Wires the grip ("grip") and track handling for a slider built in code (after <see cref="ProgressBarWidget.SetParts"/>).</summary>
+    public void SetupSlider()
     {
-        base.ConstructFromResource();
         grip = GetChild("grip");
         if (grip is not null) grip.onTouchBegin.Add(OnGripBegin);
         onTouchBegin.Add(OnTrackBegin);
         onTouchMove.Add(OnMove);
+    }
+
+    internal override void ConstructFromResource()
+    {
+        base.ConstructFromResource();
+        SetupSlider();
     }
 
     private bool dragging;
