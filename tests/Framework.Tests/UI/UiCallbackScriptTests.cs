@@ -15,7 +15,9 @@ public class UiCallbackScriptTests : IDisposable
     private const string Package = """
         { "name": "T", "components": [
           { "name": "Small", "width": 10, "height": 10 },
-          { "name": "Big", "width": 30, "height": 10 } ] }
+          { "name": "Big", "width": 30, "height": 10 },
+          { "name": "Rows", "width": 40, "height": 25, "children": [
+            { "kind": "list", "name": "list", "width": 40, "height": 25, "overflow": "Scroll", "defaultItem": "ui://T/Small" } ] } ] }
         """;
 
     private readonly TestWorld world = new();
@@ -82,6 +84,34 @@ public class UiCallbackScriptTests : IDisposable
         lua.DoString("list.itemProvider = Gui.ListItemProvider(pick) list.itemProvider = list.itemProvider - pick list.numItems = 5");
         Assert.Equal("", Log());
         Assert.Equal("n0=30 n1=10 n2=30 n3=10 n4=10", lua.DoString<string>("return row()"));
+    }
+
+    [Fact]
+    public void AVirtualListAsksTheProviderForTheRowsInViewAndAgainOnARefresh()
+    {
+        lua.DoString("""
+            list = Gui.UiPackage.CreateObject("T", "Rows"):GetChild("list")
+            big = {}
+            list.itemProvider = function(i) note("p" .. i) if big[i] then return "ui://T/Big" end end
+            list.itemRenderer = function(i, item) item.name = "n" .. i end
+            list:SetVirtual()
+            list.numItems = 100
+            function rows()
+              list:EnsureBoundsCorrect()
+              local out = {}
+              for i = 0, list.numChildren - 1 do
+                local c = list:GetChildAt(i)
+                out[#out + 1] = c.name .. "=" .. c.width
+              end
+              table.sort(out)
+              return table.concat(out, " ")
+            end
+            """);
+        // Rows of 10 in a view of 25: the first three exist.
+        Assert.Equal("n0=10 n1=10 n2=10", lua.DoString<string>("return rows()"));
+        Assert.Equal("p0 p1 p2", string.Join(' ', Log().Split(' ').Order()));
+        lua.DoString("big[1] = true list:RefreshVirtualList()");
+        Assert.Equal("n0=10 n1=30 n2=10", lua.DoString<string>("return rows()"));
     }
 
     [Fact]
