@@ -20,6 +20,8 @@ Engine.VideoPlayer = {}
 
 Gui = {}
 
+Gui.Transition = {}
+
 Core = {}
 
 Core.Log = {}
@@ -91,14 +93,6 @@ function System.Action_Engine_AsyncOperation(func, self) end
 ---@param self? table
 ---@return System.Action_Engine_Texture
 function System.Action_Engine_Texture(func, self) end
-
----@alias System.Action_Gui_Tweener fun(obj: Gui.Tweener)
-
----Makes a System.Action_Gui_Tweener from a Lua function; with `self`, the function gets it first.
----@param func function
----@param self? table
----@return System.Action_Gui_Tweener
-function System.Action_Gui_Tweener(func, self) end
 
 ---@alias System.Predicate_Core_Map_MapNode fun(obj: Core.Map.MapNode): boolean
 
@@ -1141,6 +1135,7 @@ function Gui.LoaderWidget:OnExternalLoadFailed() end
 ---@field viewHeight number read-only
 ---@field defaultItem string
 ---@field itemRenderer Gui.ListItemRenderer
+---@field itemProvider Gui.ListItemProvider
 ---@field isVirtual boolean read-only
 ---@field selectedIndex integer
 ---@field numItems integer
@@ -1531,7 +1526,7 @@ Gui.Transition = {}
 ---@return Gui.Transition
 function Gui.Transition.New(name) end
 
----@param complete? System.Action
+---@param complete? Gui.Transition.PlayCompleteCallback
 ---@param times? integer
 ---@param delay? number
 function Gui.Transition:Play(complete, times, delay) end
@@ -1542,6 +1537,14 @@ function Gui.Transition:Stop(setToEnd, complete) end
 
 ---@param time number
 function Gui.Transition:ApplyAt(time) end
+
+---@param label string
+---@param time number
+function Gui.Transition:AddLabel(label, time) end
+
+---@param label string
+---@param callback Gui.Transition.TransitionHook
+function Gui.Transition:SetHook(label, callback) end
 
 ---@class Gui.Tween
 ---@field activeCount integer read-only
@@ -1581,7 +1584,7 @@ function Gui.Tween.Fade(w, to, duration) end
 function Gui.Tween.Scale(w, to, duration) end
 
 ---@param delay number
----@param action System.Action_Gui_Tweener
+---@param action Gui.TweenCallback
 ---@return Gui.Tweener
 function Gui.Tween.DelayedCall(delay, action) end
 
@@ -1609,6 +1612,10 @@ Gui.Tweener = {}
 ---@param e Gui.EaseType
 ---@return Gui.Tweener
 function Gui.Tweener:SetEase(e) end
+
+---@param f Gui.EaseFunction
+---@return Gui.Tweener
+function Gui.Tweener:SetCustomEase(f) end
 
 ---@param d number
 ---@return Gui.Tweener
@@ -1639,15 +1646,15 @@ function Gui.Tweener:SetPath(p) end
 ---@return Gui.Tweener
 function Gui.Tweener:SetPaused(p) end
 
----@param a System.Action_Gui_Tweener
+---@param a Gui.TweenCallback1
 ---@return Gui.Tweener
 function Gui.Tweener:OnUpdate(a) end
 
----@param a System.Action_Gui_Tweener
+---@param a Gui.TweenCallback1
 ---@return Gui.Tweener
 function Gui.Tweener:OnStart(a) end
 
----@param a System.Action_Gui_Tweener
+---@param a Gui.TweenCallback1
 ---@return Gui.Tweener
 function Gui.Tweener:OnComplete(a) end
 
@@ -1886,6 +1893,14 @@ function Gui.EventCallback1(func, self) end
 ---@return Gui.ListItemRenderer
 function Gui.ListItemRenderer(func, self) end
 
+---@alias Gui.ListItemProvider fun(index: integer): string
+
+---Makes a Gui.ListItemProvider from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.ListItemProvider
+function Gui.ListItemProvider(func, self) end
+
 ---@alias Gui.CreateObjectCallback fun(result: Gui.Widget)
 
 ---Makes a Gui.CreateObjectCallback from a Lua function; with `self`, the function gets it first.
@@ -1893,6 +1908,46 @@ function Gui.ListItemRenderer(func, self) end
 ---@param self? table
 ---@return Gui.CreateObjectCallback
 function Gui.CreateObjectCallback(func, self) end
+
+---@alias Gui.TweenCallback fun()
+
+---Makes a Gui.TweenCallback from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.TweenCallback
+function Gui.TweenCallback(func, self) end
+
+---@alias Gui.TweenCallback1 fun(tweener: Gui.Tweener)
+
+---Makes a Gui.TweenCallback1 from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.TweenCallback1
+function Gui.TweenCallback1(func, self) end
+
+---@alias Gui.EaseFunction fun(t: number): number
+
+---Makes a Gui.EaseFunction from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.EaseFunction
+function Gui.EaseFunction(func, self) end
+
+---@alias Gui.Transition.PlayCompleteCallback fun()
+
+---Makes a Gui.Transition.PlayCompleteCallback from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.Transition.PlayCompleteCallback
+function Gui.Transition.PlayCompleteCallback(func, self) end
+
+---@alias Gui.Transition.TransitionHook fun()
+
+---Makes a Gui.Transition.TransitionHook from a Lua function; with `self`, the function gets it first.
+---@param func function
+---@param self? table
+---@return Gui.Transition.TransitionHook
+function Gui.Transition.TransitionHook(func, self) end
 
 ---@class Core.Downloader
 ---@field timeout integer

@@ -19,6 +19,7 @@ public sealed class SampleUiWindowTests : IDisposable
     private static readonly Color32 TitleColour = new(255, 210, 60, 255);
     private static readonly Color32 ButtonColour = new(47, 111, 216, 255);
     private static readonly Color32 BarColour = new(60, 200, 100, 255);
+    private static readonly Color32 FrameFill = new(21, 22, 31, 255);
 
     private readonly Xvfb xvfb;
     private readonly string dir = Path.Combine(Path.GetTempPath(), "ui-shots-" + Guid.NewGuid().ToString("N"));
@@ -142,6 +143,8 @@ public sealed class SampleUiWindowTests : IDisposable
         Assert.True(Share(image, 40, 200, 900, 60, TitleColour) < 0.001f, "the title colour shows outside the title");
         // The button's face.
         Assert.True(Share(image, 44, 604, 40, 56, ButtonColour) > 0.95f, "no button where the screen has it");
+        // The echo's frame, a nine-slice picture from the package's atlas, behind the empty end of its text.
+        Assert.True(Share(image, 560, 612, 160, 40, FrameFill) > 0.95f, "no framed echo where the screen has it");
         // The bar is full once the update is done: its fill covers the track from end to end (either side of the
         // percentage in its middle).
         float left = Share(image, 44, 124, 216, 28, BarColour), right = Share(image, 380, 124, 256, 28, BarColour);

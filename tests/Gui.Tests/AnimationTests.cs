@@ -162,7 +162,7 @@ public class AnimationTests : GuiWorld
     {
         var order = new List<int>();
         Timers.CallLater(() => { order.Add(1); Timers.CallLater(() => order.Add(3)); });
-        Tween.DelayedCall(0.1f, _ => order.Add(2));
+        Tween.DelayedCall(0.1f, () => order.Add(2));
         Timers.Advance(0.05f);
         Assert.Equal(new[] { 1 }, order);
         Timers.Advance(0.1f);

@@ -6,7 +6,7 @@ using Gui;
 namespace Gui.Tests;
 
 [Collection(XvfbCollection.Name)]
-public class WindowTests : GuiWorld
+public partial class WindowTests : GuiWorld
 {
     private readonly Xvfb xvfb;
     private readonly string shot = Path.Combine(Path.GetTempPath(), $"gui-{Guid.NewGuid():N}.png");

@@ -13,7 +13,6 @@ using Core.Lua;
     "System.Action_bool",
     "System.Action_Engine_AsyncOperation",
     "System.Action_Engine_Texture",
-    "System.Action_Gui_Tweener",
     "System.Predicate_Core_Map_MapNode",
     "System.Action_Core_Map_MapNode",
     "System.Comparison_Core_Map_MapNode",
@@ -64,7 +63,8 @@ using Core.Lua;
     "Engine.VideoPlayer.ErrorEventHandler",
     "Engine.VideoPlayer.FrameReadyEventHandler",
 
-    // The retained-mode UI package: its classes, then its callback constructors.
+    // The retained-mode UI package: its classes, then its callback constructors, those its classes declare in
+    // their modules.
     "Gui.Dispatcher",
     "Gui.Widget",
     "Gui.Visual",
@@ -110,7 +110,14 @@ using Core.Lua;
     "Gui.EventCallback0",
     "Gui.EventCallback1",
     "Gui.ListItemRenderer",
+    "Gui.ListItemProvider",
     "Gui.CreateObjectCallback",
+    "Gui.TweenCallback",
+    "Gui.TweenCallback1",
+    "Gui.EaseFunction",
+    // Callback types of the transition.
+    "Gui.Transition.PlayCompleteCallback",
+    "Gui.Transition.TransitionHook",
 
     // Core.
     "Core.Downloader",

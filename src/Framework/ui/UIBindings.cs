@@ -52,7 +52,7 @@ using Gui;
     "SetVirtual", "GetFromPool", "AddItemFromPool", "ReturnToPool", "RemoveChildToPool", "RemoveChildrenToPool",
     "ResizeToFit", "ChildIndexToItemIndex", "RefreshVirtualList", "New", "__tostring",
     "layout", "columnCount", "lineCount", "columnGap", "lineGap", "autoResizeItem", "foldInvisibleItems", "align",
-    "verticalAlign", "margin", "viewWidth", "viewHeight", "defaultItem", "itemRenderer", "isVirtual", "selectedIndex",
+    "verticalAlign", "margin", "viewWidth", "viewHeight", "defaultItem", "itemRenderer", "itemProvider", "isVirtual", "selectedIndex",
     "numItems", "onClickItem")]
 [assembly: LuaClass(typeof(TextWidget),
     "ApplyFormat", "SetVar", "New", "__tostring",
@@ -103,11 +103,11 @@ using Gui;
 [assembly: LuaClass(typeof(Controller),
     "AddPage", "HasPage", "GetPageName", "GetPageId", "SetSelectedIndex", "New", "__tostring",
     "name", "parent", "pageCount", "previousIndex", "selectedIndex", "selectedPage", "selectedPageId", "onChanged")]
-[assembly: LuaClass(typeof(Transition), "Play", "Stop", "ApplyAt", "New", "__tostring", "name", "owner", "playing", "totalDuration", "autoPlay")]
+[assembly: LuaClass(typeof(Transition), "Play", "Stop", "ApplyAt", "AddLabel", "SetHook", "New", "__tostring", "name", "owner", "playing", "totalDuration", "autoPlay")]
 [assembly: LuaClass(typeof(Tween),
     "To", "Move", "Along", "Fade", "Scale", "DelayedCall", "IsTweening", "Kill", "KillAll", "activeCount", StaticLib = true)]
 [assembly: LuaClass(typeof(Tweener),
-    "SetEase", "SetDelay", "SetDuration", "SetRepeat", "SetTimeScale", "SetTarget", "SetPath", "SetPaused", "OnUpdate",
+    "SetEase", "SetCustomEase", "SetDelay", "SetDuration", "SetRepeat", "SetTimeScale", "SetTarget", "SetPath", "SetPaused", "OnUpdate",
     "OnStart", "OnComplete", "Kill", "__tostring",
     "Target", "startValue", "endValue", "currentValue", "normalizedTime", "isCompleted", "isKilled", "totalDuration")]
 [assembly: LuaClass(typeof(MotionPath), "Straight", "CatmullRom", "Bezier", "GetPointAt", "__tostring", "length")]
@@ -128,5 +128,10 @@ using Gui;
 [assembly: LuaCallback(typeof(EventCallback0))]
 [assembly: LuaCallback(typeof(EventCallback1))]
 [assembly: LuaCallback(typeof(ListItemRenderer))]
+[assembly: LuaCallback(typeof(ListItemProvider))]
 [assembly: LuaCallback(typeof(CreateObjectCallback))]
-[assembly: LuaCallback(typeof(Action<Tweener>))]
+[assembly: LuaCallback(typeof(TweenCallback))]
+[assembly: LuaCallback(typeof(TweenCallback1))]
+[assembly: LuaCallback(typeof(EaseFunction))]
+[assembly: LuaCallback(typeof(Transition.PlayCompleteCallback))]
+[assembly: LuaCallback(typeof(Transition.TransitionHook))]

@@ -23,6 +23,9 @@ public struct Keyframe
 /// </summary>
 public sealed class Transition
 {
+    public delegate void PlayCompleteCallback();
+    public delegate void TransitionHook();
+
     private sealed class Track
     {
         public string targetName = "";
@@ -32,8 +35,13 @@ public sealed class Transition
 
     private readonly List<Track> tracks = new();
     private Tweener? clock;
-    private Action? onComplete;
+    private PlayCompleteCallback? onComplete;
     private int timesLeft;
+    // In time order, so hooks passed in one step run in the order of their labels.
+    private readonly List<(string label, float time)> labels = new();
+    private readonly Dictionary<string, TransitionHook> hooks = new();
+    // Play time reached so far in this round; hooks fire for labels passed since.
+    private float reached;
 
     public Transition(string name) => this.name = name ?? "";
 
@@ -54,7 +62,7 @@ public sealed class Transition
     }
 
     /// <summary>Plays <paramref name="times"/> times (-1 forever) after <paramref name="delay"/>.</summary>
-    public void Play(Action? complete = null, int times = 1, float delay = 0)
+    public void Play(PlayCompleteCallback? complete = null, int times = 1, float delay = 0)
     {
         Stop(false, false);
         onComplete = complete;
@@ -62,17 +70,55 @@ public sealed class Transition
         StartOnce(delay);
     }
 
+    /// <summary>Names the moment <paramref name="time"/> seconds into the transition, for <see cref="SetHook"/>.</summary>
+    public void AddLabel(string label, float time)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(label);
+        if (!(time >= 0) || float.IsInfinity(time)) throw new ArgumentOutOfRangeException(nameof(time), time, "a label's time is a finite number of seconds from 0");
+        labels.RemoveAll(l => l.label == label);
+        int at = labels.FindIndex(l => l.time > time);
+        labels.Insert(at < 0 ? labels.Count : at, (label, time));
+        totalDuration = MathF.Max(totalDuration, time);
+    }
+
+    /// <summary>Calls <paramref name="callback"/> each time playing passes the label; null removes the hook.</summary>
+    public void SetHook(string label, TransitionHook? callback)
+    {
+        if (!labels.Exists(l => l.label == label)) throw new ArgumentException($"transition {name} has no label \"{label}\"", nameof(label));
+        if (callback is null) hooks.Remove(label!);
+        else hooks[label!] = callback;
+    }
+
     private void StartOnce(float delay)
     {
         ApplyAt(0);
+        reached = -1;
         clock = Tween.To(0f, totalDuration, totalDuration).SetEase(EaseType.Linear).SetDelay(delay).SetTarget(this)
-            .OnUpdate(t => ApplyAt(t.currentValue.x))
+            .OnUpdate(t => { ApplyAt(t.currentValue.x); Reach(t.currentValue.x); })
             .OnComplete(_ => Ended());
+    }
+
+    private void Reach(float time)
+    {
+        float from = reached;
+        reached = MathF.Max(reached, time);
+        if (hooks.Count == 0) return;
+        // A hook may add labels or hooks, or stop the transition.
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var (label, at) = labels[i];
+            if (at <= from || at > time || !hooks.TryGetValue(label, out var hook)) continue;
+            hook();
+            if (clock is null) return;
+        }
     }
 
     private void Ended()
     {
         ApplyAt(totalDuration);
+        Reach(totalDuration);
+        // A hook stopped it.
+        if (clock is null) return;
         clock = null;
         if (timesLeft > 0) timesLeft--;
         if (timesLeft != 0) { StartOnce(0); return; }

@@ -1,5 +1,10 @@
 namespace Gui;
 
+public delegate void TweenCallback();
+public delegate void TweenCallback1(Tweener tweener);
+/// <summary>A custom ease: eased progress for progress <paramref name="t"/> (0 to 1).</summary>
+public delegate float EaseFunction(float t);
+
 /// <summary>
 /// One running tween: a value (1 to 4 floats) going from start to end over a duration with an ease, with
 /// delay, repeat (yoyo), optional motion path, and update/complete callbacks. Killed tweens are reused.
@@ -14,7 +19,8 @@ public sealed class Tweener
     internal bool yoyo, killed, completed, paused, ignoreTimeScale = true;
     internal EaseType ease = EaseType.QuadOut;
     internal MotionPath? path;
-    internal Action<Tweener>? onUpdate, onComplete, onStart;
+    internal TweenCallback1? onUpdate, onComplete, onStart;
+    internal EaseFunction? customEase;
     internal Action<float>? setter1;
     internal Action<Vector2>? setter2;
     internal bool started;
@@ -29,7 +35,9 @@ public sealed class Tweener
     public bool isKilled => killed;
     public float totalDuration => duration;
 
-    public Tweener SetEase(EaseType e) { ease = e; return this; }
+    public Tweener SetEase(EaseType e) { ease = e; customEase = null; return this; }
+    /// <summary>Eases by <paramref name="f"/> instead of an ease type; null goes back to the ease type.</summary>
+    public Tweener SetCustomEase(EaseFunction? f) { customEase = f; return this; }
     public Tweener SetDelay(float d) { delay = MathF.Max(0, d); return this; }
     public Tweener SetDuration(float d) { duration = MathF.Max(0, d); return this; }
     /// <summary>Repeats <paramref name="times"/> more times (-1 forever), going back and forth when <paramref name="back"/>.</summary>
@@ -38,9 +46,9 @@ public sealed class Tweener
     public Tweener SetTarget(object? t) { target = t; return this; }
     public Tweener SetPath(MotionPath p) { path = p; return this; }
     public Tweener SetPaused(bool p) { paused = p; return this; }
-    public Tweener OnUpdate(Action<Tweener> a) { onUpdate = a; return this; }
-    public Tweener OnStart(Action<Tweener> a) { onStart = a; return this; }
-    public Tweener OnComplete(Action<Tweener> a) { onComplete = a; return this; }
+    public Tweener OnUpdate(TweenCallback1? a) { onUpdate = a; return this; }
+    public Tweener OnStart(TweenCallback1? a) { onStart = a; return this; }
+    public Tweener OnComplete(TweenCallback1? a) { onComplete = a; return this; }
 
     /// <summary>Stops the tween; when <paramref name="complete"/>, jumps to the end value and runs the completion.</summary>
     public void Kill(bool complete = false)
@@ -55,7 +63,7 @@ public sealed class Tweener
         target = null; start = end = value = default; dims = 0;
         duration = delay = elapsed = 0; timeScale = 1f; repeat = 0;
         yoyo = killed = completed = paused = started = false; ignoreTimeScale = true;
-        ease = EaseType.QuadOut; path = null; onUpdate = onComplete = onStart = null; setter1 = null; setter2 = null;
+        ease = EaseType.QuadOut; path = null; onUpdate = onComplete = onStart = null; customEase = null; setter1 = null; setter2 = null;
         normalizedTime = 0;
     }
 
@@ -87,7 +95,7 @@ public sealed class Tweener
     private void Apply(float t, bool notify)
     {
         normalizedTime = t;
-        float e = Ease.Evaluate(ease, t);
+        float e = customEase is not null ? customEase(t) : Ease.Evaluate(ease, t);
         if (path is not null)
         {
             var p = path.GetPointAt(e);
@@ -152,7 +160,11 @@ public static class Tween
     }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of UI time.</summary>
-    public static Tweener DelayedCall(float delay, Action<Tweener> action) => To(0f, 0f, 0f).SetDelay(delay).OnComplete(action);
+    public static Tweener DelayedCall(float delay, TweenCallback action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return To(0f, 0f, 0f).SetDelay(delay).OnComplete(_ => action());
+    }
 
     public static bool IsTweening(object target)
     {

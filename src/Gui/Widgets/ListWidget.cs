@@ -2,6 +2,9 @@ namespace Gui;
 
 public delegate void ListItemRenderer(int index, Widget item);
 
+/// <summary>The URL of the component the item at <paramref name="index"/> is made of; null or empty: the list's default item.</summary>
+public delegate string? ListItemProvider(int index);
+
 /// <summary>
 /// Children arranged by a layout (single column, single row, flow horizontal, flow vertical, pages), with
 /// gaps, column/line counts, auto-resized items, folding of invisible items and alignment of the content in
@@ -15,7 +18,7 @@ public class ListWidget : PanelWidget
     private bool _autoResizeItem = true, _foldInvisibleItems;
     private AlignType _align;
     private VertAlignType _valign;
-    private readonly Stack<Widget> pool = new();
+    private readonly List<Widget> pool = new();
     private int _numItems;
     private bool _virtual;
     internal Vector2 alignOffset;
@@ -40,6 +43,8 @@ public class ListWidget : PanelWidget
     /// <summary>URL of the component new items are made of.</summary>
     public string? defaultItem { get; set; }
     public ListItemRenderer? itemRenderer { get; set; }
+    /// <summary>Lets items differ by index: each is made of (or taken from the pool for) the component it names.</summary>
+    public ListItemProvider? itemProvider { get; set; }
     public bool isVirtual => _virtual;
     public EventListener onClickItem => GetListener(EventNames.ClickItem);
 
@@ -55,7 +60,21 @@ public class ListWidget : PanelWidget
             _numItems = value;
             if (_virtual) { SetBoundsChangedFlag(); return; }
             while (numChildren > value) RemoveChildToPool(GetChildAt(numChildren - 1));
-            while (numChildren < value) { var w = AddItemFromPool(); if (w is null) break; }
+            for (int i = 0; i < value; i++)
+            {
+                string? url = ItemUrl(i);
+                if (i < numChildren)
+                {
+                    // An item the provider now wants made of another component is swapped for one of those.
+                    var have = GetChildAt(i);
+                    if (itemProvider is null || url is null || have.packageItem == UiPackage.GetItemByURL(url)) continue;
+                    var w = GetFromPool(url);
+                    if (w is null) continue;
+                    RemoveChildToPool(have);
+                    AddChildAt(w, i);
+                }
+                else if (AddItemFromPool(url) is null) break;
+            }
             if (itemRenderer is not null) for (int i = 0; i < numChildren; i++) itemRenderer(i, GetChildAt(i));
         }
     }
@@ -70,11 +89,22 @@ public class ListWidget : PanelWidget
         SetBoundsChangedFlag();
     }
 
+    private string? ItemUrl(int index) => itemProvider?.Invoke(index) is { Length: > 0 } url ? url : defaultItem;
+
+    /// <summary>A pooled item made of the component at <paramref name="url"/> (default: the default item), or a new one.</summary>
     public Widget? GetFromPool(string? url = null)
     {
         url ??= defaultItem;
-        if (pool.Count > 0) { var w = pool.Pop(); w.visible = true; return w; }
-        return url is null ? null : UiPackage.CreateObjectFromURL(url);
+        var item = url is null ? null : UiPackage.GetItemByURL(url);
+        for (int i = pool.Count - 1; i >= 0; i--)
+        {
+            var w = pool[i];
+            if (item is not null && w.packageItem != item) continue;
+            pool.RemoveAt(i);
+            w.visible = true;
+            return w;
+        }
+        return item?.owner.CreateObject(item);
     }
 
     public Widget? AddItemFromPool(string? url = null)
@@ -85,12 +115,12 @@ public class ListWidget : PanelWidget
         return w;
     }
 
-    public void ReturnToPool(Widget w) => pool.Push(w);
+    public void ReturnToPool(Widget w) => pool.Add(w);
 
     public void RemoveChildToPool(Widget child)
     {
         RemoveChild(child);
-        pool.Push(child);
+        pool.Add(child);
     }
 
     public void RemoveChildrenToPool()
@@ -316,7 +346,7 @@ public class ListWidget : PanelWidget
             var probe = GetFromPool();
             if (probe is null) { SetBounds(0, 0, 0, 0); return; }
             itemSize = new Vector2(probe.width, probe.height);
-            pool.Push(probe);
+            pool.Add(probe);
         }
         int perRow = _layout == ListLayout.FlowHorizontal
             ? (_columnCount > 0 ? _columnCount : Math.Max(1, (int)((viewWidth + _columnGap) / (itemSize.x + _columnGap))))
@@ -337,7 +367,7 @@ public class ListWidget : PanelWidget
         {
             if (!live.TryGetValue(i, out var w))
             {
-                w = GetFromPool();
+                w = GetFromPool(ItemUrl(i));
                 if (w is null) break;
                 AddChild(w);
                 live[i] = w;
@@ -361,7 +391,13 @@ public class ListWidget : PanelWidget
 
     public void RefreshVirtualList()
     {
-        foreach (var kv in live) itemRenderer?.Invoke(kv.Key, kv.Value);
+        if (itemProvider is not null)
+        {
+            // The provider may now choose other components: the rows in view are made again.
+            foreach (var w in live.Values) RemoveChildToPool(w);
+            live.Clear();
+        }
+        else foreach (var kv in live) itemRenderer?.Invoke(kv.Key, kv.Value);
         SetBoundsChangedFlag();
     }
 
@@ -378,7 +414,8 @@ public class ListWidget : PanelWidget
     public override void Dispose()
     {
         if (isDisposed) return;
-        while (pool.Count > 0) pool.Pop().Dispose();
+        foreach (var w in pool) w.Dispose();
+        pool.Clear();
         base.Dispose();
     }
 }

@@ -20,7 +20,7 @@ public class SampleScreenScriptTests : IDisposable
     public SampleScreenScriptTests()
     {
         string game = Path.Combine(RepoRoot(), "game");
-        foreach (var rel in new[] { Panels + "/Main.ui.json", "Assets/RawResources/Fonts/Title.ttf" })
+        foreach (var rel in new[] { Panels + "/Main.ui.json", Panels + "/Basics/panel.png", "Assets/RawResources/Fonts/Title.ttf" })
             w.Write(rel, File.ReadAllBytes(Path.Combine(game, rel)));
         w.Build(AssetWorld.Description("UI", ("ui/panels", Panels, Array.Empty<string>()), ("ui/fonts", "Assets/RawResources/Fonts", Array.Empty<string>())));
         Screen.SetSize(1280, 720);
