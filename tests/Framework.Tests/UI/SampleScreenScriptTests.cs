@@ -24,6 +24,8 @@ public class SampleScreenScriptTests : IDisposable
             w.Write(rel, File.ReadAllBytes(Path.Combine(game, rel)));
         w.Build(AssetWorld.Description("UI", ("ui/panels", Panels, Array.Empty<string>()), ("ui/fonts", "Assets/RawResources/Fonts", Array.Empty<string>())));
         Screen.SetSize(1280, 720);
+        // Initial runs once per host: start from a fresh one, whatever an earlier test left.
+        if (FGUIManager.HasInstance) FGUIManager.Instance.Dispose();
         FGUIManager.Instance.Initial(Panels);
         _ = new LuaFileLoader();
         lua = new LuaState();

@@ -25,6 +25,8 @@ public class UiCallbackScriptTests : IDisposable
 
     public UiCallbackScriptTests()
     {
+        // A UI host left by an earlier test would keep its kinds registered in its own eyes after the reset below.
+        if (Core.UI.FGUIManager.HasInstance) Core.UI.FGUIManager.Instance.Dispose();
         GuiRuntime.Reset();
         var (desc, _) = UiPanelCompiler.Compile(Package, "T", world.Dir);
         UiPackage.AddPackage(desc, "T", (string n, string e, Type t, out DestroyMethod d) => { d = DestroyMethod.None; return null; });
@@ -40,6 +42,7 @@ public class UiCallbackScriptTests : IDisposable
     {
         lua.Dispose();
         UiPackage.RemoveAllPackages();
+        if (Core.UI.FGUIManager.HasInstance) Core.UI.FGUIManager.Instance.Dispose();
         GuiRuntime.Reset();
         world.Dispose();
     }
