@@ -5,6 +5,7 @@ using Core.Log;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Tests;
+using Bench;
 
 namespace Console.Bench;
 
@@ -15,21 +16,11 @@ namespace Console.Bench;
 /// </summary>
 public static class Program
 {
-    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     public static int Main(string[] args)
     {
         int rounds = Arg(args, "--rounds", 3), frames = Arg(args, "--frames", 300), rate = Arg(args, "--rate", 10_000);
         var size = ArgText(args, "--size", "1334x750").Split('x');
-        Xvfb? xvfb = null;
-        if (DisplayProbe.Check() is not null)
-        {
-            xvfb = new Xvfb();
-            string display = xvfb.Display ?? throw new InvalidOperationException("no display and no Xvfb: " + xvfb.Problem);
-            setenv("DISPLAY", display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-        }
+        var xvfb = BenchKit.EnsureDisplay();
         try { return Run(rounds, frames, rate, int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture)); }
         finally { xvfb?.Dispose(); }
     }

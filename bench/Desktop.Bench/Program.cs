@@ -10,6 +10,7 @@ using Material = Engine.Material;
 using Shader = Engine.Shader;
 using Camera = Engine.Camera;
 using Vector3 = Engine.Vector3;
+using static Bench.BenchKit;
 
 namespace Desktop.Bench;
 
@@ -28,14 +29,7 @@ public static unsafe class Program
         var size = ArgText(args, "--size", "1280x720").Split('x');
         int w = int.Parse(size[0]), h = int.Parse(size[1]);
 
-        Xvfb? xvfb = null;
-        if (DisplayProbe.Check() is not null)
-        {
-            xvfb = new Xvfb();
-            string display = xvfb.Display ?? throw new InvalidOperationException("no display and no Xvfb: " + xvfb.Problem);
-            setenv("DISPLAY", display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-        }
+        var xvfb = EnsureDisplay();
         string? shots = ArgText(args, "--shots", "") is { Length: > 0 } d ? Path.GetFullPath(d) : null;
         try { return args.Contains("--alloc") ? Allocations(frames) : Run(cubes, frames, rounds, w, h, shots); }
         finally { xvfb?.Dispose(); }
@@ -225,25 +219,4 @@ public static unsafe class Program
         }
         return list;
     }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
-    }
-
-    private static string ArgText(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
-
-    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int setenv(string name, string value, int overwrite);
 }

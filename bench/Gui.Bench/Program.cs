@@ -11,6 +11,7 @@ using N = System.Numerics;
 using Color = Engine.Color;
 using Font = Engine.Font;
 using Texture2D = Engine.Texture2D;
+using static Bench.BenchKit;
 
 namespace Gui.Bench;
 
@@ -26,14 +27,7 @@ public static unsafe class Program
     public static int Main(string[] args)
     {
         int objects = Arg(args, "--objects", 2000), frames = Arg(args, "--frames", 200), rounds = Arg(args, "--rounds", 7), create = Arg(args, "--create", 500);
-        Xvfb? xvfb = null;
-        if (DisplayProbe.Check() is not null)
-        {
-            xvfb = new Xvfb();
-            string display = xvfb.Display ?? throw new InvalidOperationException("no display and no Xvfb: " + xvfb.Problem);
-            setenv("DISPLAY", display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-        }
+        var xvfb = EnsureDisplay();
         try
         {
             Draw(objects, frames, rounds);
@@ -294,19 +288,4 @@ public static unsafe class Program
         body(n);
         return sw.Elapsed.TotalMilliseconds / n;
     }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
-    }
-
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
 }

@@ -9,6 +9,7 @@ using Color = Engine.Color;
 using Material = Engine.Material;
 using Shader = Engine.Shader;
 using Vector3 = Engine.Vector3;
+using static Bench.BenchKit;
 
 namespace Presentation.Bench;
 
@@ -37,14 +38,7 @@ public static unsafe class Program
         if (clip is not null) VideoHeadless(clip, rounds);
         if (!All("particles") && clip is null) return 0;
 
-        Xvfb? xvfb = null;
-        if (DisplayProbe.Check() is not null)
-        {
-            xvfb = new Xvfb();
-            string display = xvfb.Display ?? throw new InvalidOperationException("no display and no Xvfb: " + xvfb.Problem);
-            setenv("DISPLAY", display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-        }
+        var xvfb = EnsureDisplay();
         try
         {
             var clock = new ManualClock();
@@ -362,19 +356,4 @@ public static unsafe class Program
         Console.WriteLine($"  {aName}: min {a.Min():0.000} median {Median(a):0.000} max {a.Max():0.000} {unit}");
         Console.WriteLine($"  {bName}: min {b.Min():0.000} median {Median(b):0.000} max {b.Max():0.000} {unit}");
     }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    private static int Arg(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
-    }
-
-    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int setenv(string name, string value, int overwrite);
 }
