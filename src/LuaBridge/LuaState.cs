@@ -593,11 +593,20 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Throws the error on top (the traceback handler's output) after restoring the stack to top.</summary>
     internal void ThrowTop(int top)
     {
-        string? text = lua_tostring(mainL, -1);
+        string? text = HeapLimitText(lua_tostring(mainL, -1));
         lua_settop(mainL, top);
         SafePoint();
         throw LuaException.FromHandlerOutput(text);
     }
+
+    /// <summary>A growth the limit refused fails with LuaJIT's memory error; scripts and logs are told which limit.</summary>
+    private string? HeapLimitText(string? text)
+    {
+        if (text is null || heap == null || heap->Exceeded == 0) return text;
+        return text.Replace(OutOfMemory, $"Lua heap limit of {heapLimit >> 20} MiB exceeded", StringComparison.Ordinal);
+    }
+
+    private const string OutOfMemory = "not enough memory";
 
     /// <summary>tostring(v) of the value at idx through __tostring, protected; never throws.</summary>
     internal string SafeToString(IntPtr L, int idx)
@@ -666,9 +675,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool heapReported;
 
     /// <summary>
-    /// Bytes the Lua heap may hold (0: no limit). Past it, running Lua code fails with "Lua heap limit of N MiB
-    /// exceeded" until managed code reaches a safe point (the end of an outermost call, a looper frame), which
-    /// raises <see cref="HeapLimitExceeded"/> once.
+    /// Bytes the Lua heap may hold (0: no limit). An allocation that would pass it fails, and running Lua code
+    /// fails with "Lua heap limit of N MiB exceeded" until managed code reaches a safe point (the end of an
+    /// outermost call, a looper frame), which raises <see cref="HeapLimitExceeded"/> once; from then on a few
+    /// headroom (a quarter of the limit, at least 4 MiB) lets the quit's callbacks run.
     /// </summary>
     public long HeapLimit
     {
@@ -681,15 +691,21 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>The heap went past <see cref="HeapLimit"/>: (limit, bytes in use then). Raised once per state.</summary>
+    /// <summary>
+    /// The heap reached <see cref="HeapLimit"/> (an allocation was refused): (limit, bytes in use then). Raised once
+    /// per state.
+    /// </summary>
     public event Action<long, long>? HeapLimitExceeded;
+
+    /// <summary>Whether <see cref="HeapLimitExceeded"/> was raised.</summary>
+    public bool HeapLimitReported => heapReported;
 
     /// <summary>A safe point: managed code is not inside a Lua call of its own.</summary>
     public void CheckHeap()
     {
         if (disposed || heap == null || heapLimit == 0 || !IsMainThread) return;
         if (lb_heapcheck(mainL, heap) == 0) return;
-        long inUse = LuaMemoryBytes;
+        long inUse = (long)lb_heapbytes(heap);
         // What the failed code left is garbage. Lua code runs again from here (handlers, the quit's callbacks),
         // and a later cycle that still ends past the limit stops it again.
         lua_gc(mainL, LUA_GCCOLLECT, 0);

@@ -13,6 +13,10 @@ public class HeapLimitTests
         { "caught and retried", "keep = {} for r = 1, 1e9 do pcall(function() for i = 1, 1e6 do keep[#keep + 1] = tostring(i) .. r end end) end" },
         // Inside a coroutine resumed from Lua.
         { "in a coroutine", "local co = coroutine.wrap(function() local t = {} for i = 1, 1e9 do t[i] = 'x' .. i end end) co()" },
+        // Big strings kept: each one is a single large allocation.
+        { "big strings kept", "keep = {} for i = 1, 200 do keep[i] = string.rep('x', 20 * 2^20) .. i end" },
+        // One allocation far past the limit, with the heap itself small.
+        { "one huge string", "local s = string.rep('x', 1500 * 2^20)" },
     };
 
     [Theory]
@@ -27,7 +31,8 @@ public class HeapLimitTests
         Assert.Contains("Lua heap limit of 64 MiB exceeded", e.Message);
         var report = Assert.Single(seen);
         Assert.Equal(Limit, report.Limit);
-        Assert.InRange(report.InUse, Limit, 2 * Limit);
+        // The limit is hard: a growth that would pass it was refused.
+        Assert.InRange(report.InUse, 0, Limit);
         // Lua runs again afterwards (the quit's callbacks need it), and the report is not repeated.
         Assert.Equal(3, s.Do<int>("return 1 + 2"));
         Assert.True(Assert.Single(seen) == report, name);

@@ -72,7 +72,17 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
         // A second start (a second entry component) replaces the reference it held.
         mainLua?.Dispose();
         mainLua = entry;
-        mainLua.Call("start");
+        try
+        {
+            mainLua.Call("start");
+        }
+        catch (LuaException e)
+        {
+            // Read after the unwinding: the call's own safe point is where the limit is reported. Its FATAL
+            // line is logged and the quit is under way; the engine would log the error a second time as fatal.
+            if (!state.HeapLimitReported) throw;
+            Logger.Error(e.Message);
+        }
     }
 
     /// <summary>A heap past its limit would grow until the system kills the process: quit in order instead.</summary>

@@ -230,6 +230,7 @@ public static unsafe class LuaApi
     [DllImport(Bridge), SuppressGCTransition] public static extern void lb_heaplimit(HeapWatch* h, double kb);
     [DllImport(Bridge)] public static extern int lb_heapcheck(IntPtr L, HeapWatch* h);
     [DllImport(Bridge)] public static extern void lb_heaprelease(IntPtr L, HeapWatch* h);
+    [DllImport(Bridge), SuppressGCTransition] public static extern double lb_heapbytes(HeapWatch* h);
     [DllImport(Bridge), SuppressGCTransition] public static extern void lb_heapclosing(HeapWatch* h);
     [DllImport(Bridge)] public static extern void lb_heapfree(HeapWatch* h);
 

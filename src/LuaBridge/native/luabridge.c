@@ -740,15 +740,21 @@ LB_API const char *lb_funcname(lua_State *L)
 
 /* ---- heap limit ---------------------------------------------------------------------------- */
 
-/* LuaJIT in GC64 mode takes no custom allocator, so the heap is watched from the collector's side: a
- * canary userdata is finalised at the end of every cycle, reads the heap size and makes the next canary.
- * Past the limit a count hook raises an error in every running Lua function until managed code, at its
- * next safe point, takes over (see LuaState). */
+/* The state's allocator is wrapped: a growth that would take the heap past the limit is refused, so LuaJIT
+ * raises its memory error and the heap never passes the limit. Past it a count hook raises an error in every
+ * running Lua function until managed code, at its next safe point, takes over (see LuaState); the hook is set
+ * from the collector's side (a canary userdata finalised at the end of every cycle) or at that safe point,
+ * never from inside an allocation. Once managed code has taken over, a headroom lets the quit's callbacks
+ * run: a quarter of the limit, as a heap of many strings must be able to double its string table. */
 typedef struct {
   double limit_kb;        /* 0: no limit */
   volatile int exceeded;  /* read by managed code */
   int closing;
   int paused;             /* the collector's pause was lowered near the limit */
+  size_t total;           /* bytes the allocator holds for the state */
+  size_t cap;             /* bytes it may hold (0: no limit) */
+  lua_Alloc inner;
+  void *inner_ud;
 } lb_heap;
 
 static char KEY_HEAP, KEY_CANARY;
@@ -757,6 +763,21 @@ static char KEY_HEAP, KEY_CANARY;
  * run again after a few instructions. */
 #define LB_HOOK_COUNT 1
 #define LB_PAUSE 200
+/* Least room given once the limit was reported, for the quit's callbacks. */
+#define LB_HEADROOM ((size_t)4 << 20)
+
+static void *limit_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+  lb_heap *h = (lb_heap *)ud;
+  void *r;
+  if (nsize > osize && h->cap != 0 && h->total + (nsize - osize) > h->cap && !h->closing) {
+    h->exceeded = 1;
+    return NULL;
+  }
+  r = h->inner(h->inner_ud, ptr, osize, nsize);
+  if (r != NULL || nsize == 0) h->total = h->total - osize + nsize;
+  return r;
+}
 
 static lb_heap *heap_of(lua_State *L)
 {
@@ -778,22 +799,23 @@ static void limit_hook(lua_State *L, lua_Debug *ar)
 
 static int heap_check(lua_State *L, lb_heap *h)
 {
-  double kb;
+  double kb, target;
   int pause;
   if (h->limit_kb <= 0) return 0;
-  kb = lua_gc(L, LUA_GCCOUNT, 0);
-  if (kb > h->limit_kb) {
-    if (!h->exceeded) {
-      h->exceeded = 1;
+  kb = (double)h->total / 1024.0;
+  if (h->exceeded || kb > h->limit_kb) {
+    if (h->exceeded != 2) {
+      h->exceeded = 2;
       lua_sethook(L, limit_hook, LUA_MASKCOUNT, LB_HOOK_COUNT);
     }
     return 1;
   }
-  /* Near the limit the next cycle starts sooner, so a growing heap is seen soon after it passes; the
-   * scripts' own pause is left alone below that. */
+  /* Near the limit the next cycle starts sooner, ahead of the limit, so garbage is freed before a growth
+   * is refused; the scripts' own pause is left alone below that. */
+  target = h->limit_kb * 0.85;
   if (kb > h->limit_kb / 2) {
-    pause = (int)(100.0 * h->limit_kb / kb);
-    if (pause < 110) pause = 110;
+    pause = (int)(100.0 * target / kb);
+    if (pause < 105) pause = 105;
     if (pause > LB_PAUSE) pause = LB_PAUSE;
     lua_gc(L, LUA_GCSETPAUSE, pause);
     h->paused = 1;
@@ -806,12 +828,17 @@ static int heap_check(lua_State *L, lb_heap *h)
 
 static void new_canary(lua_State *L, lb_heap *h)
 {
-  lb_heap **p = (lb_heap **)lua_newuserdata(L, sizeof(lb_heap *));
+  lb_heap **p;
+  size_t cap = h->cap;
+  /* The next canary is made even at the limit: a finaliser that fails would raise out of the collector. */
+  h->cap = 0;
+  p = (lb_heap **)lua_newuserdata(L, sizeof(lb_heap *));
   *p = h;
   lua_pushlightuserdata(L, &KEY_CANARY);
   lua_rawget(L, LUA_REGISTRYINDEX);
   lua_setmetatable(L, -2);
   lua_pop(L, 1);
+  h->cap = cap;
 }
 
 static int canary_gc(lua_State *L)
@@ -827,6 +854,9 @@ LB_API lb_heap *lb_heapinit(lua_State *L)
 {
   lb_heap *h = (lb_heap *)calloc(1, sizeof(lb_heap));
   if (h == NULL) return NULL;
+  h->inner = lua_getallocf(L, &h->inner_ud);
+  h->total = (size_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + (size_t)lua_gc(L, LUA_GCCOUNTB, 0);
+  lua_setallocf(L, limit_alloc, h);
   lua_pushlightuserdata(L, &KEY_HEAP);
   lua_pushlightuserdata(L, h);
   lua_rawset(L, LUA_REGISTRYINDEX);
@@ -842,6 +872,7 @@ LB_API lb_heap *lb_heapinit(lua_State *L)
 LB_API void lb_heaplimit(lb_heap *h, double kb)
 {
   h->limit_kb = kb > 0 ? kb : 0;
+  h->cap = (size_t)(h->limit_kb * 1024);
 }
 
 /* A check at a safe point of managed code; 1 when past the limit. */
@@ -850,19 +881,30 @@ LB_API int lb_heapcheck(lua_State *L, lb_heap *h)
   return heap_check(L, h);
 }
 
-/* Managed code has taken over: Lua code runs again (the quit handler among it). */
+/* Managed code has taken over: Lua code runs again (the quit handler among it), with a little headroom. */
 LB_API void lb_heaprelease(lua_State *L, lb_heap *h)
 {
-  if (h->exceeded) lua_sethook(L, NULL, 0, 0);
+  if (h->exceeded == 2) lua_sethook(L, NULL, 0, 0);
   h->exceeded = 0;
+  if (h->limit_kb > 0) {
+    size_t limit = (size_t)(h->limit_kb * 1024);
+    h->cap = limit + (limit / 4 > LB_HEADROOM ? limit / 4 : LB_HEADROOM);
+  }
 }
 
-/* Before lua_close: the canaries finalised by the close make no more. */
+/* Bytes the allocator holds for the state. */
+LB_API double lb_heapbytes(lb_heap *h)
+{
+  return (double)h->total;
+}
+
+/* Before lua_close: the canaries finalised by the close make no more, and nothing is refused. */
 LB_API void lb_heapclosing(lb_heap *h)
 {
   h->closing = 1;
 }
 
+/* After lua_close: the allocator is never called again. */
 LB_API void lb_heapfree(lb_heap *h)
 {
   free(h);

@@ -112,6 +112,31 @@ public class HostRunModeTests : IDisposable
         Assert.DoesNotContain("Player quit after 600 frames", run.Stderr);
     }
 
+    public static TheoryData<int, string> HardLimitRunaways() => new()
+    {
+        // Many big strings kept: without a hard limit the heap went on to several GiB.
+        { 200, "  hoard = {} for i = 1, 200 do hoard[i] = string.rep('x', 20 * 2^20) .. i end\n" },
+        // One allocation far past the limit: without a hard limit it simply succeeded.
+        { 300, "  huge = string.rep('x', 1500 * 2^20)\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HardLimitRunaways))]
+    public void AnAllocationPastTheHeapLimitFailsWithOneFatalLine(int limitMiB, string line)
+    {
+        string entry = Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("function Main.start()\n", "function Main.start()\n" + line
+            + "  Logger.Info('heap: past the hoard')\n"));
+        var run = PlayerProcess.Run(dir, game, 600, server.Port, true, "--lua-heap-limit", limitMiB.ToString());
+        Assert.True(run.ExitCode == 1, run.Stderr);
+        var fatal = Assert.Single(run.Stderr.Split('\n'), l => l.Contains("FATAL"));
+        var inUse = System.Text.RegularExpressions.Regex.Match(fatal, $@"Lua heap limit of {limitMiB} MiB exceeded \((\d+) MiB in use\)");
+        Assert.True(inUse.Success, fatal);
+        Assert.InRange(int.Parse(inUse.Groups[1].Value), 0, limitMiB);
+        Assert.DoesNotContain("heap: past the hoard", run.Stderr);
+        Assert.DoesNotContain("Player quit after 600 frames", run.Stderr);
+    }
+
     private static int Count(string text, string part)
     {
         int n = 0;

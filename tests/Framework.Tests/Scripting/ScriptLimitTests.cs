@@ -82,8 +82,9 @@ public class ScriptLimitTests : IDisposable
         ToLuaManager.HeapLimit = 32L << 20;
         w.Entry("return { start = function() " + body + " end, onApplicationQuit = function() print('entry quit') end }");
         var host = w.Start(startLua: false);
-        if (where == "start") Assert.Contains("Lua heap limit of 32 MiB exceeded", Assert.Throws<LuaException>(host.StartLua).Message);
-        else host.StartLua();
+        // The error of "start" is an error line: the one fatal line is the limit's.
+        host.StartLua();
+        if (where == "start") Assert.Contains(w.Assets.Lines("ERROR"), l => l.Contains("Lua heap limit of 32 MiB exceeded"));
         for (int i = 0; i < 400 && !Application.quitRequested; i++) w.Frame();
 
         Assert.True(Application.quitRequested);
