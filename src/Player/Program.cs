@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        JitPreload.RestartIfNeeded();
         PlayerOptions options;
         try
         {

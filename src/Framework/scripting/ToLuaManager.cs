@@ -26,6 +26,12 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
 
     public const long DefaultHeapLimit = 1L << 30;
 
+    /// <summary>Whether <see cref="Initial"/> checks that LuaJIT compiles, warning once when it does not (the player sets it).</summary>
+    public static bool CheckJitAtStart { get; set; }
+
+    /// <summary>The start of the warning logged when no trace compiles.</summary>
+    public const string JitWarning = "LuaJIT compiled no trace at start-up";
+
     /// <summary>The Lua state; null before <see cref="Initial"/> and after dispose.</summary>
     public LuaState? Lua => luaState;
 
@@ -58,6 +64,8 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
         loop = gameObject.AddComponent<LuaLooper>();
         luaState.LuaSetTop(0);
         luaState.Start();
+        if (CheckJitAtStart && JitProbe.Check(luaState) is string why)
+            Logger.Warn($"{JitWarning} ({why}): Lua runs interpreted, many times slower");
         // The beat tables exist once the support library has run, so the looper is handed the state after Start.
         loop.luaState = luaState;
         prevScreenOrientation = Screen.orientation;

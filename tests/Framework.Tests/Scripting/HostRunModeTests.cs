@@ -77,6 +77,8 @@ public class HostRunModeTests : IDisposable
         Assert.Contains("Stage: Stage instantiated from Editor", first.Stderr);
         Assert.Contains("Channel: game answered", first.Stderr);
         Assert.DoesNotContain("LuaException", first.Stderr);
+        // The player started again with LuaJIT preloaded, so its traces compile.
+        Assert.DoesNotContain(Core.Lua.ToLuaManager.JitWarning, first.Stderr);
 
         string entry = Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
         File.WriteAllText(entry, File.ReadAllText(entry).Replace("the sample game begins", "edited without a build"));
