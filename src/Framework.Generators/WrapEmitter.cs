@@ -44,7 +44,12 @@ internal static class WrapEmitter
                 sb.Append($"        L.BeginClass(typeof({ty}), {baseArg}{nameArg});\n");
                 break;
         }
-        foreach (var f in c.Functions) sb.Append($"        L.RegFunction({Names.Literal(f.Name)}, &_m_{Names.Ident(f.Name)});\n");
+        foreach (var f in c.Functions)
+        {
+            // Static functions over numbers and booleans also get a fast path (see FastEmitter).
+            string fast = FastEmitter.Candidate(f) is { } fo ? ", " + FastEmitter.RegisterArgs(fo, "_f_" + Names.Ident(f.Name)) : "";
+            sb.Append($"        L.RegFunction({Names.Literal(f.Name)}, &_m_{Names.Ident(f.Name)}{fast});\n");
+        }
         if (c.Constructor is not null) sb.Append("        L.RegFunction(\"New\", &_New);\n");
         if (c.Eq) sb.Append("        L.RegFunction(\"__eq\", &_op_Equality);\n");
         if (c.ToStringFn) sb.Append("        L.RegFunction(\"__tostring\", &_ToString);\n");
@@ -58,6 +63,8 @@ internal static class WrapEmitter
         sb.Append("    }\n");
 
         foreach (var f in c.Functions) EmitFunction(sb, c, f, "_m_" + Names.Ident(f.Name), "invalid arguments to method: " + c.Full + "." + f.Name, engineObject, false);
+        foreach (var f in c.Functions)
+            if (FastEmitter.Candidate(f) is { } fo) FastEmitter.EmitEntry(sb, fo, "_f_" + Names.Ident(f.Name));
         if (c.Constructor is not null) EmitFunction(sb, c, c.Constructor, "_New", "invalid arguments to ctor method: " + c.Full + ".New", engineObject, true);
         if (c.Eq) EmitEq(sb);
         if (c.ToStringFn) EmitToString(sb);

@@ -76,6 +76,7 @@ public abstract class LuaBaseRef : IDisposable, IEquatable<LuaBaseRef>
 
     protected void ThrowIfAbsent()
     {
+        if (LuaFast.Depth > 0) throw new LuaException(LuaFast.Reentry);
         if (!IsAlive) throw new LuaException(State.IsDisposed ? "the Lua state is closed" : "the Lua reference was released");
     }
 

@@ -261,6 +261,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes t[key] for the value at idx, through metamethods, in a protected call.</summary>
     public void LuaGetField(int idx, string key)
     {
+        ThrowIfInFastCall();
         IntPtr L = mainL;
         idx = AbsIndex(L, idx);
         if (idx == LUA_REGISTRYINDEX || idx == LUA_GLOBALSINDEX)
@@ -281,6 +282,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>t[key] = value on top (popped), for the value at idx, through metamethods, protected.</summary>
     public void LuaSetField(int idx, string key)
     {
+        ThrowIfInFastCall();
         IntPtr L = mainL;
         idx = AbsIndex(L, idx);
         if (idx == LUA_REGISTRYINDEX)
@@ -351,6 +353,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Loads and runs a chunk; with args, pops that many values below as its arguments. Results stay pushed.</summary>
     private void DoStringInternal(string chunk, string chunkName, int args)
     {
+        ThrowIfInFastCall();
         IntPtr L = mainL;
         byte[] code = System.Text.Encoding.UTF8.GetBytes(chunk);
         byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
@@ -423,6 +426,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int PushRequire(string name)
     {
         ThrowIfDisposed();
+        ThrowIfInFastCall();
         IntPtr L = mainL;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -435,6 +439,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The value at a dotted path from the globals ("NetChannel.onReceive"), through metamethods; pushes it.</summary>
     private void PushPath(string path)
     {
+        ThrowIfInFastCall();
         IntPtr L = mainL;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
@@ -537,6 +542,7 @@ public sealed unsafe partial class LuaState : IDisposable
         IntPtr L = mainL;
         // Recursion through callbacks must end as a Lua error that pcall catches, before either the Lua stack
         // or the native one runs out (both would end the process).
+        ThrowIfInFastCall();
         if (frameCount >= MaxCallDepth || lua_checkstack(L, 24) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new LuaException(StackOverflow);
         if (frameCount == frames.Length) Array.Resize(ref frames, frames.Length * 2);
@@ -638,7 +644,8 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void Unref(int reference)
     {
         if (reference <= 0 || disposed) return;
-        if (IsMainThread) luaL_unref(mainL, LUA_REGISTRYINDEX, reference);
+        // Inside a fast call the state is not to be touched: the release waits for the next collect.
+        if (IsMainThread && LuaFast.Depth == 0) luaL_unref(mainL, LUA_REGISTRYINDEX, reference);
         else pendingUnrefs.Enqueue(reference);
     }
 
