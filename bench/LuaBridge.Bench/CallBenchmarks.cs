@@ -81,6 +81,19 @@ internal static unsafe class Wraps
         catch (Exception e) { return LuaStack.Raise(L, e); }
     }
 
+    /// <summary>The fast path's entry point of Calc.Add, as the generator writes it (called through the FFI).</summary>
+    [UnmanagedCallersOnly]
+    public static double FastAdd(double a0, double a1)
+    {
+        LuaFast.Depth++;
+        try
+        {
+            return Calc.Add(a0, a1);
+        }
+        catch (Exception e) { LuaFast.Fail(e); return default; }
+        finally { LuaFast.Depth--; }
+    }
+
     /// <summary>The floor: a plain lua_CFunction doing the same work, no checks, no trampoline.</summary>
     [UnmanagedCallersOnly]
     public static int RawAdd(IntPtr L)
@@ -106,13 +119,13 @@ public unsafe class CallBenchmarks
     private const int N = 1000;
 
     private LuaState? state;
-    private LuaFunction? bStatic, bInstance, bInherited, bProperty, bGet, bVector, rStatic, bHeld, bProbe;
-    private int heldRef;
+    private LuaFunction? bStatic, bOrdinary, bInstance, bInherited, bProperty, bGet, bSet, bVector, rStatic, bHeld, bProbe;
+    private int heldRef, tracebackRef;
 
     private NLua.Lua? nlua;
     private NLua.LuaFunction? nStatic, nStaticImport, nInstance, nProperty, nVector, nVectorImport, nHeld, nProbe;
 
-    [GlobalSetup(Targets = new[] { nameof(Bridge_StaticCall), nameof(Raw_StaticCall), nameof(Bridge_InstanceMethod), nameof(Bridge_InheritedMethod), nameof(Bridge_PropertyGetSet), nameof(Bridge_PropertyGet), nameof(Bridge_Vector3RoundTrip), nameof(Bridge_CallLuaFunction), nameof(Raw_PCallRegistryRef) })]
+    [GlobalSetup(Targets = new[] { nameof(Bridge_StaticCall), nameof(Bridge_StaticCallOrdinary), nameof(Raw_StaticCall), nameof(Bridge_InstanceMethod), nameof(Bridge_InheritedMethod), nameof(Bridge_PropertyGetSet), nameof(Bridge_PropertyGet), nameof(Bridge_PropertySet), nameof(Bridge_Vector3RoundTrip), nameof(Bridge_CallLuaFunction), nameof(Raw_PCallTraceback) })]
     public void SetupBridge()
     {
         Engine.Debug.writeToStderr = false;
@@ -120,7 +133,9 @@ public unsafe class CallBenchmarks
         var L = state;
         L.BeginModule(null);
         L.BeginStaticLibs("Calc");
-        L.RegFunction("Add", &Wraps.Add);
+        // What the generated binding registers: the ordinary function with the FFI fast path beside it.
+        L.RegFunction("Add", &Wraps.Add, (IntPtr)(delegate* unmanaged<double, double, double>)&Wraps.FastAdd, "nn>n");
+        L.RegFunction("AddOrdinary", &Wraps.Add);
         L.RegFunction("Echo", &Wraps.Echo);
         L.EndStaticLibs();
         L.BeginClass(typeof(Thing), null);
@@ -135,16 +150,21 @@ public unsafe class CallBenchmarks
         lua_rawsetfield(L.L, LUA_GLOBALSINDEX, "RawAdd");
         L["thing"] = new Thing { Value = 1 };
         L["gadget"] = new Gadget { Value = 1 };
-        bStatic = L.DoString<LuaFunction>("local add = Calc.Add return function() for i = 1, 1000 do add(i, 2) end end");
-        rStatic = L.DoString<LuaFunction>("local add = RawAdd return function() for i = 1, 1000 do add(i, 2) end end");
+        // The results are summed, so no call can be left out.
+        bStatic = L.DoString<LuaFunction>("local add = Calc.Add return function() local s = 0 for i = 1, 1000 do s = s + add(i, 2) end return s end");
+        bOrdinary = L.DoString<LuaFunction>("local add = Calc.AddOrdinary return function() local s = 0 for i = 1, 1000 do s = s + add(i, 2) end return s end");
+        rStatic = L.DoString<LuaFunction>("local add = RawAdd return function() local s = 0 for i = 1, 1000 do s = s + add(i, 2) end return s end");
         bInstance = L.DoString<LuaFunction>("local t = thing return function() for i = 1, 1000 do t:Scale(2) end end");
         bProperty = L.DoString<LuaFunction>("local t = thing return function() for i = 1, 1000 do t.Value = t.Value + 1 end end");
         bInherited = L.DoString<LuaFunction>("local t = gadget return function() for i = 1, 1000 do t:Scale(2) end end");
         bGet = L.DoString<LuaFunction>("local t = thing return function() local s = 0 for i = 1, 1000 do s = s + t.Value end return s end");
+        bSet = L.DoString<LuaFunction>("local t = thing return function() for i = 1, 1000 do t.Value = i end end");
         bVector = L.DoString<LuaFunction>("local echo, v = Calc.Echo, Vector3.New(1, 2, 3) return function() for i = 1, 1000 do v = echo(v) end end");
         bHeld = L.DoString<LuaFunction>("return function(a, b) return a + b end");
         bHeld.Push();
         heldRef = luaL_ref(L.L, LUA_REGISTRYINDEX);
+        L.DoString<LuaFunction>("return debug.traceback").Push();
+        tracebackRef = luaL_ref(L.L, LUA_REGISTRYINDEX);
         bProbe = L.DoString<LuaFunction>(Rounds.HeapProbe);
     }
 
@@ -178,6 +198,7 @@ public unsafe class CallBenchmarks
     // ---- Lua -> C#: a Lua loop of 1000 calls, reported per call ----
 
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_StaticCall() => bStatic!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_StaticCallOrdinary() => bOrdinary!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void Raw_StaticCall() => rStatic!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_StaticCall() => nStatic!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_StaticImportType() => nStaticImport!.Call();
@@ -189,6 +210,7 @@ public unsafe class CallBenchmarks
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_PropertyGetSet() => bProperty!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_PropertyGetSet() => nProperty!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_PropertyGet() => bGet!.Call();
+    [Benchmark(OperationsPerInvoke = N)] public void Bridge_PropertySet() => bSet!.Call();
 
     [Benchmark(OperationsPerInvoke = N)] public void Bridge_Vector3RoundTrip() => bVector!.Call();
     [Benchmark(OperationsPerInvoke = N)] public void NLua_Vector3RoundTrip() => nVector!.Call();
@@ -198,16 +220,18 @@ public unsafe class CallBenchmarks
 
     [Benchmark] public double Bridge_CallLuaFunction() => bHeld!.Invoke<double, double, double>(1, 2);
 
+    /// <summary>The floor of a held function's call: a raw protected call with debug.traceback as its handler, as the bridge's has one.</summary>
     [Benchmark]
-    public double Raw_PCallRegistryRef()
+    public double Raw_PCallTraceback()
     {
         IntPtr L = state!.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, heldRef);
         lua_pushnumber(L, 1);
         lua_pushnumber(L, 2);
-        lua_pcall(L, 2, 1, 0);
+        lua_pcall(L, 2, 1, -4);
         double r = lua_tonumber(L, -1);
-        lua_settop(L, -2);
+        lua_settop(L, -3);
         return r;
     }
 
@@ -222,15 +246,33 @@ public unsafe class CallBenchmarks
         {
             b.SetupBridge();
             double Heap(LuaFunction? f) => b.bProbe!.Invoke<LuaFunction, double>(f!);
+            // C# -> Lua: a C# loop of as many calls as the Lua loops make.
+            void Held() { for (int i = 0; i < N; i++) b.Bridge_CallLuaFunction(); }
+            void RawHeld() { for (int i = 0; i < N; i++) b.Raw_PCallTraceback(); }
+            double HeapAround(Action run)
+            {
+                IntPtr L = b.state!.L;
+                lua_gc(L, LUA_GCCOLLECT, 0);
+                lua_gc(L, LUA_GCSTOP, 0);
+                long before = b.state.LuaMemoryBytes;
+                run();
+                long after = b.state.LuaMemoryBytes;
+                lua_gc(L, LUA_GCRESTART, 0);
+                return (after - before) / (double)N;
+            }
             Rounds.Measure(new (string, Action, Func<double>)[]
             {
                 (nameof(Raw_StaticCall), b.Raw_StaticCall, () => Heap(b.rStatic)),
                 (nameof(Bridge_StaticCall), b.Bridge_StaticCall, () => Heap(b.bStatic)),
+                (nameof(Bridge_StaticCallOrdinary), b.Bridge_StaticCallOrdinary, () => Heap(b.bOrdinary)),
                 (nameof(Bridge_InstanceMethod), b.Bridge_InstanceMethod, () => Heap(b.bInstance)),
                 (nameof(Bridge_InheritedMethod), b.Bridge_InheritedMethod, () => Heap(b.bInherited)),
                 (nameof(Bridge_PropertyGetSet), b.Bridge_PropertyGetSet, () => Heap(b.bProperty)),
                 (nameof(Bridge_PropertyGet), b.Bridge_PropertyGet, () => Heap(b.bGet)),
+                (nameof(Bridge_PropertySet), b.Bridge_PropertySet, () => Heap(b.bSet)),
                 (nameof(Bridge_Vector3RoundTrip), b.Bridge_Vector3RoundTrip, () => Heap(b.bVector)),
+                (nameof(Raw_PCallTraceback), RawHeld, () => HeapAround(RawHeld)),
+                (nameof(Bridge_CallLuaFunction), Held, () => HeapAround(Held)),
             });
         }
         else

@@ -46,24 +46,33 @@ public static class Rounds
         // Every round's figure, for a look at outliers.
         foreach (var name in order)
             Console.Error.WriteLine(name + ": " + string.Join(" ", times[name].Select(x => x.ToString("0", CultureInfo.InvariantCulture))));
-        Console.WriteLine("ratios per round: min / median / max");
-        void Ratio(string a, string b)
+        Console.WriteLine("ratios per round: min / median / max, and the goal");
+        void Ratio(string label, Func<int, double> ratio, string goal, params string[] need)
         {
-            if (!times.ContainsKey(a) || !times.ContainsKey(b)) return;
-            var ra = times[a].Zip(times[b], (x, y) => x / y).ToList();
-            Console.WriteLine($"{a + " / " + b,-58} {Stats(ra, "0.00")}");
+            if (need.Any(n => !times.ContainsKey(n))) return;
+            var r = Enumerable.Range(0, rounds).Select(ratio).ToList();
+            Console.WriteLine($"{label,-62} {Stats(r, "0.00")}   goal {goal}");
         }
-        Ratio("Bridge_InstanceMethod", "Bridge_StaticCall");
-        Ratio("Bridge_InheritedMethod", "Bridge_StaticCall");
-        Ratio("Bridge_PropertyGetSet", "Bridge_StaticCall");
-        Ratio("Bridge_PropertyGet", "Bridge_StaticCall");
-        Ratio("Bridge_StaticCall", "Raw_StaticCall");
-        Ratio("NLua_StaticCall", "Bridge_StaticCall");
-        Ratio("NLua_StaticImportType", "Bridge_StaticCall");
-        Ratio("NLua_InstanceMethod", "Bridge_InstanceMethod");
-        Ratio("NLua_PropertyGetSet", "Bridge_PropertyGetSet");
-        Ratio("NLua_Vector3RoundTrip", "Bridge_Vector3RoundTrip");
-        Ratio("NLua_Vector3ImportType", "Bridge_Vector3RoundTrip");
+        void Pair(string a, string b, string goal) => Ratio(a + " / " + b, i => times[a][i] / times[b][i], goal, a, b);
+        // Lua -> C#: a static call (the fast path the generator emits for numbers and booleans) against the floor.
+        Pair("Bridge_StaticCall", "Raw_StaticCall", "<= 1.5");
+        Pair("Bridge_StaticCallOrdinary", "Raw_StaticCall", "<= 3 (the path of every other call)");
+        // Member calls go through the ordinary path: compared with the ordinary static call.
+        Pair("Bridge_InstanceMethod", "Bridge_StaticCallOrdinary", "<= 1.5");
+        Pair("Bridge_InheritedMethod", "Bridge_StaticCallOrdinary", "<= 1.5");
+        Pair("Bridge_PropertyGet", "Bridge_StaticCallOrdinary", "<= 1.5");
+        Pair("Bridge_PropertySet", "Bridge_StaticCallOrdinary", "<= 1.5");
+        // A get and a set are two crossings.
+        Ratio("Bridge_PropertyGetSet per crossing / Bridge_StaticCallOrdinary", i => times["Bridge_PropertyGetSet"][i] / 2 / times["Bridge_StaticCallOrdinary"][i], "<= 1.5",
+            "Bridge_PropertyGetSet", "Bridge_StaticCallOrdinary");
+        // C# -> Lua: a held function against a raw protected call that also has debug.traceback as its handler.
+        Pair("Bridge_CallLuaFunction", "Raw_PCallTraceback", "<= 1.5");
+        Pair("NLua_StaticCall", "Bridge_StaticCall", ">= 5");
+        Pair("NLua_StaticImportType", "Bridge_StaticCall", ">= 5");
+        Pair("NLua_InstanceMethod", "Bridge_InstanceMethod", ">= 5");
+        Pair("NLua_PropertyGetSet", "Bridge_PropertyGetSet", ">= 5");
+        Pair("NLua_Vector3RoundTrip", "Bridge_Vector3RoundTrip", ">= 5");
+        Pair("NLua_Vector3ImportType", "Bridge_Vector3RoundTrip", ">= 5");
         return 0;
     }
 
@@ -80,6 +89,9 @@ public static class Rounds
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
         // Started through the dotnet host, the child needs the program's assembly named.
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(Rounds).Assembly.Location);
+        // LuaJIT preloaded, as the player does, so its machine code can always be placed near the library
+        // (never in the NLua child: both export the same C symbols).
+        if (side == "bridge" && JitProbe.LibraryPath() is string lib) psi.Environment["LD_PRELOAD"] = lib;
         psi.ArgumentList.Add("--child");
         psi.ArgumentList.Add(side);
         using var p = Process.Start(psi)!;
