@@ -336,7 +336,7 @@ public static unsafe class Program
         }
         var cost = with.Zip(without, (a, b) => (a - b) * 1000.0).ToList();
         Report($"animators ({count} x 3 curves, headless, {frames} frames a round)", "with animators", with, "empty frame", without, "ms/frame");
-        Console.WriteLine($"  sampling cost per frame: min {cost.Min():0.0} median {Median(cost):0.0} max {cost.Max():0.0} us");
+        Console.WriteLine($"  sampling cost per frame: min {cost.Min():0.0} median {Median(cost):0.0} max {cost.Max():0.0} us (no goal: reported)");
         loop.Shutdown();
     }
 
