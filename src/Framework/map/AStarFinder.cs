@@ -96,8 +96,8 @@ public class AStarFinder
         openSet.Begin(cells, flags);
         int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
         bool found = Search(startIndex, start.IndexRow, endIndex);
-        maskGrid.EndSearch(ref touched, touchedCount);
-        if (found) BuildResult(endIndex, points);
+        maskGrid.EndSearch(startIndex, ref touched, touchedCount);
+        if (found) BuildResult(startIndex, endIndex, points);
         openSet.Begin([], []);
         cells = [];
         flags = [];
@@ -111,9 +111,8 @@ public class AStarFinder
         var open = openSet;
         int w = width;
         int expanded = 0;
-        flags[startIndex] |= MaskGrid.TouchedFlag;
+        flags[startIndex] |= MaskGrid.TouchedFlag | MaskGrid.OpenFlag;
         touched[touchedCount++] = startIndex;
-        cells[startIndex].Parent = -1;
         open.Add(startIndex, startRow);
         while (open.Count > 0)
         {
@@ -129,26 +128,26 @@ public class AStarFinder
             // cells so that no estimate needs a division.
             int c = current - (r + 1) * w - 1;
             int g = cells[current].G;
-            bool up = Relax(current, g + 10, current - w, r - 1, c);
-            bool right = Relax(current, g + 10, current + 1, r, c + 1);
-            bool down = Relax(current, g + 10, current + w, r + 1, c);
-            bool left = Relax(current, g + 10, current - 1, r, c - 1);
+            bool up = Relax(g + 10, current - w, r - 1, c, 0);
+            bool right = Relax(g + 10, current + 1, r, c + 1, 1);
+            bool down = Relax(g + 10, current + w, r + 1, c, 2);
+            bool left = Relax(g + 10, current - 1, r, c - 1, 3);
             switch (diagonalMovement)
             {
                 case DiagonalMovement.Always:
                     up = right = down = left = true;
                     goto case DiagonalMovement.IfAtMostOneObstacle;
                 case DiagonalMovement.IfAtMostOneObstacle:
-                    if (up || left) Relax(current, g + 14, current - w - 1, r - 1, c - 1);
-                    if (up || right) Relax(current, g + 14, current - w + 1, r - 1, c + 1);
-                    if (right || down) Relax(current, g + 14, current + w + 1, r + 1, c + 1);
-                    if (down || left) Relax(current, g + 14, current + w - 1, r + 1, c - 1);
+                    if (up || left) Relax(g + 14, current - w - 1, r - 1, c - 1, 4);
+                    if (up || right) Relax(g + 14, current - w + 1, r - 1, c + 1, 5);
+                    if (right || down) Relax(g + 14, current + w + 1, r + 1, c + 1, 6);
+                    if (down || left) Relax(g + 14, current + w - 1, r + 1, c - 1, 7);
                     break;
                 case DiagonalMovement.OnlyWhenNoObstacles:
-                    if (up && left) Relax(current, g + 14, current - w - 1, r - 1, c - 1);
-                    if (up && right) Relax(current, g + 14, current - w + 1, r - 1, c + 1);
-                    if (right && down) Relax(current, g + 14, current + w + 1, r + 1, c + 1);
-                    if (down && left) Relax(current, g + 14, current + w - 1, r + 1, c - 1);
+                    if (up && left) Relax(g + 14, current - w - 1, r - 1, c - 1, 4);
+                    if (up && right) Relax(g + 14, current - w + 1, r - 1, c + 1, 5);
+                    if (right && down) Relax(g + 14, current + w + 1, r + 1, c + 1, 6);
+                    if (down && left) Relax(g + 14, current + w - 1, r + 1, c - 1, 7);
                     break;
             }
         }
@@ -165,34 +164,43 @@ public class AStarFinder
     private int touchedCount;
 
     /// <summary>
-    /// Offers cost <paramref name="tentative"/> through <paramref name="current"/> to cell <paramref name="i"/>
-    /// at row <paramref name="r"/>, column <paramref name="c"/>; false when that cell is blocked or off the grid.
+    /// Offers cost <paramref name="tentative"/> to cell <paramref name="i"/> at row <paramref name="r"/>, column
+    /// <paramref name="c"/>, reached from the neighbour that <paramref name="from"/> names; false when that cell
+    /// is blocked or off the grid.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Relax(int current, int tentative, int i, int r, int c)
+    private bool Relax(int tentative, int i, int r, int c, int from)
     {
         int f = flags[i];
-        if ((f & MaskGrid.WalkableFlag) == 0) return false;
-        if ((f & MaskGrid.ClosedFlag) != 0) return true;
-        ref var n = ref cells[i];
-        bool open = (f & MaskGrid.OpenFlag) != 0;
-        if (open)
-        {
-            if (tentative >= n.G) return true;
-        }
-        else if ((f & MaskGrid.TouchedFlag) == 0)
-        {
-            flags[i] = (byte)(f | MaskGrid.TouchedFlag);
-            if (touchedCount == touched.Length) Array.Resize(ref touched, Math.Max(64, touched.Length * 2));
-            touched[touchedCount++] = i;
-        }
-        n.G = tentative;
-        if (n.H == 0) n.H = Estimate(r, c);
-        n.Parent = current;
-        // An open cell's estimate is already set, so its F only fell.
-        if (open) openSet.Decreased(i, r);
-        else openSet.Add(i, r);
+        // Blocked and closed cells are most of what a search meets: one test tells both apart from the rest.
+        if ((f & (MaskGrid.WalkableFlag | MaskGrid.ClosedFlag)) != MaskGrid.WalkableFlag) return (f & MaskGrid.WalkableFlag) != 0;
+        if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from, f);
+        else if (tentative < cells[i].G) Lower(tentative, i, r, from, f);
         return true;
+    }
+
+    // Kept out of line: inlined at every neighbour they made the search loop too large to stay fast.
+
+    /// <summary>A cell first met by this search (a met cell stays open until it closes).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Open(int tentative, int i, int r, int c, int from, int f)
+    {
+        if (touchedCount == touched.Length) Array.Resize(ref touched, Math.Max(64, touched.Length * 2));
+        touched[touchedCount++] = i;
+        ref var n = ref cells[i];
+        n.G = tentative;
+        n.H = Estimate(r, c);
+        flags[i] = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
+        openSet.Add(i, r);
+    }
+
+    /// <summary>An open cell reached more cheaply. Its estimate stays: recomputing it would give the same.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Lower(int tentative, int i, int r, int from, int f)
+    {
+        cells[i].G = tentative;
+        flags[i] = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
+        openSet.Decreased(i, r);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -210,10 +218,14 @@ public class AStarFinder
         return weight * v;
     }
 
-    private void BuildResult(int end, List<Vector3> points)
+    private void BuildResult(int start, int end, List<Vector3> points)
     {
         wayNodes.Clear();
-        for (int i = end; i >= 0; i = cells[i].Parent) wayNodes.Add(maskGrid.NodeAt(i));
+        for (int i = end; ; i = maskGrid.ParentOf(i))
+        {
+            wayNodes.Add(maskGrid.NodeAt(i));
+            if (i == start) break;
+        }
         wayNodes.Reverse();
         if (!smoothWayPoints)
         {
@@ -283,13 +295,17 @@ public class AStarFinder
         {
             this.cells = cells;
             this.flags = flags;
+            if (slots.Length < cells.Length) slots = new int[cells.Length];
             size = 0;
             Count = 0;
             used = 0;
             freeCount = 0;
         }
 
-        private static long KeyOf(in MaskGrid.SearchCell n) => ((long)(n.G + n.H) << 32) | (uint)n.Slot;
+        // The position of each open cell, by cell index.
+        private int[] slots = [];
+
+        private static long KeyOf(in MaskGrid.SearchCell n, int slot) => ((long)(n.G + n.H) << 32) | (uint)slot;
 
         public void Add(int cell, int row)
         {
@@ -300,14 +316,12 @@ public class AStarFinder
                 if (used == free.Length) Array.Resize(ref free, used * 2);
                 pos = used++;
             }
-            ref var n = ref cells[cell];
-            n.Slot = pos;
-            flags[cell] |= MaskGrid.OpenFlag;
+            slots[cell] = pos;
             Count++;
-            Push(KeyOf(n), cell, row);
+            Push(KeyOf(cells[cell], pos), cell, row);
         }
 
-        public void Decreased(int cell, int row) => Push(KeyOf(cells[cell]), cell, row);
+        public void Decreased(int cell, int row) => Push(KeyOf(cells[cell], slots[cell]), cell, row);
 
         public int Pop(out int row)
         {
@@ -320,7 +334,7 @@ public class AStarFinder
                 if ((f & MaskGrid.OpenFlag) == 0) continue;
                 f &= unchecked((byte)~MaskGrid.OpenFlag);
                 if (--Count == 0) { used = 0; freeCount = 0; }
-                else free[freeCount++] = cells[top.Cell].Slot;
+                else free[freeCount++] = (int)top.Key;
                 row = top.Row;
                 return top.Cell;
             }

@@ -65,20 +65,26 @@ public class MaskGrid : Grid<MaskNode, MaskData>
     }
 
     /// <summary>
-    /// The path search's state of one cell, kept in one array beside the cells so that a search walks packed
-    /// structs rather than cell objects. <see cref="Parent"/> is the predecessor's index, -1 for none.
+    /// The path search's costs of one cell, kept in one array beside the cells so that a search walks packed
+    /// structs rather than cell objects; the predecessor is in the cell's flags.
     /// </summary>
     internal struct SearchCell
     {
-        public int G, H, Slot, Parent;
+        public int G, H;
     }
 
     // Per cell, beside the search state: most neighbours a search looks at are blocked or already closed, and
     // one byte per cell answers that from far less memory. Touched: met by the current or last search;
-    // Written: its cell object holds search state that the next write-back must clear.
+    // Written: its cell object holds search state that the next write-back must clear. The top three bits
+    // name the neighbour the route came from (ParentOffsets), for every touched cell but the start.
     internal const byte WalkableFlag = 1, ClosedFlag = 2, OpenFlag = 4, TouchedFlag = 8, WrittenFlag = 16;
-    private const byte SearchFlags = ClosedFlag | OpenFlag | TouchedFlag;
+    internal const int ParentShift = 5, ParentMask = 7 << ParentShift;
+    private const byte KeptFlags = WalkableFlag | WrittenFlag;
     private byte[] flags = [];
+    // Index offsets from a cell to its predecessor, by the code in the flags: the cell was reached going
+    // up, right, down, left, up-left, up-right, down-right, down-left.
+    private readonly int[] parentOffsets = new int[8];
+    private int searchStart = -1;
 
     private SearchCell[] search = [];
     private MaskNode?[] flat = [];
@@ -102,7 +108,7 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         for (int k = 0; k < touchedCount; k++)
         {
             int i = touched[k];
-            flags[i] &= unchecked((byte)~SearchFlags);
+            flags[i] &= KeptFlags;
             s[i] = default;
         }
         touchedCount = 0;
@@ -115,8 +121,9 @@ public class MaskGrid : Grid<MaskNode, MaskData>
     /// The search has ended, having met the cells listed in <paramref name="cells"/>; the grid keeps that array
     /// and hands back its own. The state reaches the cell objects when one of them is read.
     /// </summary>
-    internal void EndSearch(ref int[] cells, int count)
+    internal void EndSearch(int start, ref int[] cells, int count)
     {
+        searchStart = start;
         (touched, cells) = (cells, touched);
         touchedCount = count;
         pending = true;
@@ -142,7 +149,7 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         {
             int i = touched[k];
             ref var s = ref search[i];
-            flat[i]!.SetSearchState(s.G, s.H, s.Parent >= 0 ? flat[s.Parent] : null);
+            flat[i]!.SetSearchState(s.G, s.H, i == searchStart ? null : flat[ParentOf(i)]);
             flags[i] |= WrittenFlag;
             written.Add(i);
         }
@@ -155,6 +162,9 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         flags[i] |= WrittenFlag;
         written.Add(i);
     }
+
+    /// <summary>The predecessor's index of a cell that the current or last search reached from another.</summary>
+    internal int ParentOf(int i) => i + parentOffsets[flags[i] >> ParentShift];
 
     /// <summary>The cell object at a search index.</summary>
     internal MaskNode NodeAt(int i) => flat[i]!;
@@ -186,6 +196,9 @@ public class MaskGrid : Grid<MaskNode, MaskData>
                 written.Add(i);
             }
         SearchWidth = width;
+        int[] offsets = [width, -1, -width, 1, width + 1, width - 1, -width - 1, -width + 1];
+        offsets.CopyTo(parentOffsets, 0);
+        searchStart = -1;
         indexed = nodes;
     }
 
