@@ -86,9 +86,8 @@ public class AStarFinder
         ExpandedCount = 0;
         if (start is null || end is null || !end.IsWalkable) return;
 
-        cells = maskGrid.BeginSearch(out flags);
+        cells = maskGrid.BeginSearch(out flags, out touched);
         touchedCount = 0;
-        if (touched.Length == 0) touched = new int[64];
         int w = width = maskGrid.SearchWidth;
         endRow = end.IndexRow;
         endColumn = end.IndexColumn;
@@ -96,11 +95,12 @@ public class AStarFinder
         openSet.Begin(cells, flags);
         int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
         bool found = Search(startIndex, start.IndexRow, endIndex);
-        maskGrid.EndSearch(startIndex, ref touched, touchedCount);
+        maskGrid.EndSearch(startIndex, touched, touchedCount);
         if (found) BuildResult(startIndex, endIndex, points);
         openSet.Begin([], []);
         cells = [];
         flags = [];
+        touched = [];
     }
 
     /// <summary>The search proper, kept apart so that its locals stay in registers; false when the end is unreachable.</summary>
@@ -159,7 +159,7 @@ public class AStarFinder
     private MaskGrid.SearchCell[] cells = [];
     private byte[] flags = [];
     private int width, endRow, endColumn;
-    // The cells this search meets; the grid takes the array at the end, for its write-back and the next search.
+    // The cells this search meets, in the grid's array, which it takes back for its write-back and the next search.
     private int[] touched = [];
     private int touchedCount;
 
@@ -185,7 +185,7 @@ public class AStarFinder
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Open(int tentative, int i, int r, int c, int from, int f)
     {
-        if (touchedCount == touched.Length) Array.Resize(ref touched, Math.Max(64, touched.Length * 2));
+        if (touchedCount == touched.Length) Array.Resize(ref touched, touched.Length * 2);
         touched[touchedCount++] = i;
         ref var n = ref cells[i];
         n.G = tentative;

@@ -98,9 +98,10 @@ public class MaskGrid : Grid<MaskNode, MaskData>
 
     /// <summary>
     /// Starts a search: clears what the last one left in the arrays and returns them, so that a search costs
-    /// what it visits, not the size of the grid. The cell objects keep their state until someone reads it.
+    /// what it visits, not the size of the grid; <paramref name="touchedCells"/> is the array to list the cells
+    /// the new search meets in. The cell objects keep their state until someone reads it.
     /// </summary>
-    internal SearchCell[] BeginSearch(out byte[] flags)
+    internal SearchCell[] BeginSearch(out byte[] flags, out int[] touchedCells)
     {
         if (!ReferenceEquals(indexed, nodes)) Index();
         flags = this.flags;
@@ -112,19 +113,22 @@ public class MaskGrid : Grid<MaskNode, MaskData>
             s[i] = default;
         }
         touchedCount = 0;
+        if (touched.Length == 0) touched = new int[64];
+        touchedCells = touched;
         // The objects no longer show the last search, and the next write-back is of this one.
         pending = false;
         return s;
     }
 
     /// <summary>
-    /// The search has ended, having met the cells listed in <paramref name="cells"/>; the grid keeps that array
-    /// and hands back its own. The state reaches the cell objects when one of them is read.
+    /// The search has ended, having met the cells listed in <paramref name="cells"/> (the array of
+    /// <see cref="BeginSearch"/>, or a larger copy); the state reaches the cell objects when one of them is read.
     /// </summary>
-    internal void EndSearch(int start, ref int[] cells, int count)
+    internal void EndSearch(int start, int[] cells, int count)
     {
         searchStart = start;
-        (touched, cells) = (cells, touched);
+        // Kept at the largest size any search needed, so that warm searches of every finder allocate nothing.
+        touched = cells;
         touchedCount = count;
         pending = true;
     }

@@ -218,6 +218,28 @@ public class PathFinderTests
     }
 
     [Fact]
+    public void WarmSearchesOfTwoFindersSharingAGridAllocateNothing()
+    {
+        // A long search and a short one by different finders, so that each meets arrays the other sized.
+        var rows = Enumerable.Range(0, 40).Select(r => r == 20 ? new string('#', 39) + "." : new string('.', 40)).ToArray();
+        var g = MapKit.Mask(rows);
+        var far = new AStarFinder(g) { heuristicMode = Heuristic.Mode.Octile };
+        var near = new AStarFinder(g) { AllowDiagonal = false };
+        List<Vector3>? a = new(256), b = new(256);
+        void Round()
+        {
+            far.FindPath(MapKit.Centre(0, 0), MapKit.Centre(39, 0), ref a);
+            near.FindPath(MapKit.Centre(5, 5), MapKit.Centre(6, 7), ref b);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(a!);
+        Assert.NotEmpty(b!);
+    }
+
+    [Fact]
     public void StateACallerWroteIsClearedByTheNextSearch()
     {
         var g = MapKit.Mask("...", "...");
