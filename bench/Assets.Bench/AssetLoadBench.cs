@@ -42,7 +42,7 @@ public class AssetLoadBench
         return n;
     }
 
-    [Benchmark]
+    [Benchmark(Description = "AssetManagerSync (goal: Ratio <= 1.5)")]
     public long AssetManagerSync()
     {
         long n = 0;
@@ -136,7 +136,7 @@ public static class Program
                     while ((sw.ElapsedTicks - begin) * 1000.0 / Stopwatch.Frequency < 1000.0 / 60) Thread.SpinWait(200);
                 }
                 sw.Stop();
-                Console.WriteLine($"async round {round}: {done} of {addresses.Length} loads completed in {frames} frames, {sw.Elapsed.TotalMilliseconds:F0} ms at 60 frames a second");
+                Console.WriteLine($"async round {round}: {done} of {addresses.Length} loads completed in {frames} frames, {sw.Elapsed.TotalMilliseconds:F0} ms at 60 frames a second (no goal: reported)");
                 m.UnloadAll();
             }
         }

@@ -95,9 +95,9 @@ public static class Program
         var content = view.LogList.scrollRect!.content!;
         int fit = (int)MathF.Ceiling(view.LogList.scrollRect.viewport.rect.height / view.ToolbarHeight);
         System.Console.WriteLine($"all quiet frames  : median {quiet[quiet.Count / 2]:F2} ms, max {quiet[^1]:F2} ms");
-        System.Console.WriteLine($"all logging frames: median {busy[busy.Count / 2]:F2} ms, max {busy[^1]:F2} ms, over 16 ms: {busy.Count(t => t > 16.0)} of {busy.Count}");
-        System.Console.WriteLine($"lines logged {logged}, rows kept {ctrl.Log.RowCount}, queue left {ctrl.Log.QueuedCount}, peak managed heap {peakHeap / (1024.0 * 1024.0):F1} MiB");
-        System.Console.WriteLine($"log list row objects {content.transform.childCount} for {fit} rows in view");
+        System.Console.WriteLine($"all logging frames: median {busy[busy.Count / 2]:F2} ms, max {busy[^1]:F2} ms, over 16 ms: {busy.Count(t => t > 16.0)} of {busy.Count} (goal: none over 16 ms)");
+        System.Console.WriteLine($"lines logged {logged}, rows kept {ctrl.Log.RowCount}, queue left {ctrl.Log.QueuedCount}, peak managed heap {peakHeap / (1024.0 * 1024.0):F1} MiB (goal: bounded by the ring)");
+        System.Console.WriteLine($"log list row objects {content.transform.childCount} for {fit} rows in view (goal <= {fit + 2})");
 
         // 2,000 rows in a list: only the rows in view (and the pool's spare) exist.
         ctrl.Dispose();

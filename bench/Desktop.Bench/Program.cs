@@ -189,7 +189,7 @@ public static unsafe class Program
         for (int i = 0; i < 50; i++) frame(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) frame(dt);
-        Console.WriteLine($"{what}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:0.0} bytes/frame");
+        Console.WriteLine($"{what}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:0.0} bytes/frame (goal 0)");
         using var types = new AllocationTypes();
         for (int i = 0; i < n; i++) frame(dt);
         types.Print(n);

@@ -264,7 +264,7 @@ public static unsafe class Program
         for (int r = 0; r < rounds; r++) { pk.Add(Time(FromPackage, 20)); hand.Add(Time(ByHand, 20)); }
         var check = (PanelWidget)FromPackage();
         Console.WriteLine($"create {check.numChildren} objects from a package: median {Median(pk):0.000} ms (min {pk.Min():0.000}, max {pk.Max():0.000})");
-        Console.WriteLine($"build the same tree by hand:     median {Median(hand):0.000} ms (min {hand.Min():0.000}, max {hand.Max():0.000}); ratio {Median(pk) / Median(hand):0.00}");
+        Console.WriteLine($"build the same tree by hand:     median {Median(hand):0.000} ms (min {hand.Min():0.000}, max {hand.Max():0.000}); ratio {Median(pk) / Median(hand):0.00} (no goal: reported)");
         loop.Shutdown();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

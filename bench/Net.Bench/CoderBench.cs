@@ -73,7 +73,7 @@ public class CoderBench
         return sink.Count;
     }
 
-    [Benchmark(Description = "DotNetty prepender + frame decoder: one frame")]
+    [Benchmark(Description = "DotNetty prepender + frame decoder: one frame (goal: Ratio >= 1.5)")]
     public int DotNettyOne()
     {
         var frame = DotNettyEncode();
@@ -88,7 +88,7 @@ public class CoderBench
         return sink.Count;
     }
 
-    [Benchmark(Description = "DotNetty frame decoder: 64 coalesced frames")]
+    [Benchmark(Description = "DotNetty frame decoder: 64 coalesced frames (goal: >= 1.5x the time of our 64 frames)")]
     public int DotNettyBatch()
     {
         decoder.WriteInbound(Unpooled.WrappedBuffer(batchStream));

@@ -95,7 +95,7 @@ public class RoundTripBench
         return got;
     }
 
-    [Benchmark(Description = "Remote round trip (frames run until the echo is delivered)")]
+    [Benchmark(Description = "Remote round trip (frames run until the echo is delivered; no goal: reported)")]
     public int ThroughRemote()
     {
         int before = counter.Echoes;

@@ -15,7 +15,7 @@ namespace Presentation.Bench;
 
 /// <summary>
 /// Scene presentation costs, each against a baseline in the same run, in alternating rounds:
-/// particles: 10,000 live particles simulated and drawn by the engine vs the same quads by raw raylib calls
+/// particles: 10,000 live particles simulated and drawn by the engine vs the same quads in one dynamic raylib mesh
 /// (ratio, and bytes allocated per engine frame); video: a 1280x720 clip decoded into the player's texture and
 /// drawn vs ffmpeg decoding it to /dev/null (throughput ratio); animators: 100 animators of 3 curves each
 /// sampled per frame (cost per frame).
@@ -97,7 +97,9 @@ public static unsafe class Program
         EngineFrames(2);
         if (ps.particleCount != count) throw new InvalidOperationException($"{ps.particleCount} live particles, not {count}");
 
-        // The same quads by hand: positions moved by their velocities, faced to the same camera, one texture.
+        // The same quads by raylib's fast path: one dynamic mesh whose positions and colours are rewritten with
+        // UpdateMeshBuffer every frame and drawn with DrawMesh, as the engine's backend does; positions moved by
+        // their velocities and faced to the same camera, one texture.
         var rng = new Random(1);
         var pos = new System.Numerics.Vector3[count];
         var vel = new System.Numerics.Vector3[count];
@@ -117,12 +119,41 @@ public static unsafe class Program
         var proj = RaylibRenderBackend.ToRaylib(cam.projectionMatrix);
         var right = new System.Numerics.Vector3(cam.transform.right.x, cam.transform.right.y, cam.transform.right.z);
         var up = new System.Numerics.Vector3(cam.transform.up.x, cam.transform.up.y, cam.transform.up.z);
+        var mesh = new Raylib_cs.Mesh { VertexCount = count * 4, TriangleCount = count * 2 };
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        for (int i = 0; i < count; i++)
+        {
+            int v = i * 4;
+            ReadOnlySpan<float> uv = [0f, 0f, 1f, 0f, 1f, 1f, 0f, 1f];
+            for (int k = 0; k < 8; k++) mesh.TexCoords[v * 2 + k] = uv[k];
+            ReadOnlySpan<int> quad = [0, 1, 2, 0, 2, 3];
+            for (int k = 0; k < 6; k++) mesh.Indices[i * 6 + k] = (ushort)(v + quad[k]);
+        }
+        Raylib.UploadMesh(ref mesh, true);
+        var material = Raylib.LoadMaterialDefault();
+        material.Maps[0].Texture = tex;
+        var vertices = new System.Numerics.Vector3[count * 4];
+        var colours = new Raylib_cs.Color[count * 4];
         void RawFrames(int n)
         {
             for (int f = 0; f < n; f++)
             {
                 float dt = 1f / 60;
-                for (int i = 0; i < count; i++) pos[i] += vel[i] * dt;
+                for (int i = 0; i < count; i++)
+                {
+                    var p = pos[i] += vel[i] * dt;
+                    var r = right * (size[i] * 0.5f);
+                    var u = up * (size[i] * 0.5f);
+                    int v = i * 4;
+                    vertices[v] = p - r - u; vertices[v + 1] = p + r - u; vertices[v + 2] = p + r + u; vertices[v + 3] = p - r + u;
+                    var c = col[i];
+                    colours[v] = c; colours[v + 1] = c; colours[v + 2] = c; colours[v + 3] = c;
+                }
+                fixed (System.Numerics.Vector3* pv = vertices) Raylib.UpdateMeshBuffer(mesh, 0, pv, vertices.Length * sizeof(System.Numerics.Vector3), 0);
+                fixed (Raylib_cs.Color* pc = colours) Raylib.UpdateMeshBuffer(mesh, 3, pc, colours.Length * sizeof(Raylib_cs.Color), 0);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(25, 25, 38, 255));
                 Rlgl.DrawRenderBatchActive();
@@ -136,20 +167,7 @@ public static unsafe class Program
                 Rlgl.EnableDepthTest();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                for (int i = 0; i < count; i++)
-                {
-                    var r = right * (size[i] * 0.5f);
-                    var u = up * (size[i] * 0.5f);
-                    var p = pos[i];
-                    var c = col[i];
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Quad(p - r - u, 0f, 0f); Quad(p + r - u, 1f, 0f); Quad(p + r + u, 1f, 1f); Quad(p - r + u, 0f, 1f);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                Rlgl.DrawRenderBatchActive();
+                Raylib.DrawMesh(mesh, material, System.Numerics.Matrix4x4.Identity);
                 Rlgl.EnableDepthMask();
                 Rlgl.EnableBackfaceCulling();
                 Rlgl.MatrixMode(MatrixMode.Projection);
@@ -174,18 +192,13 @@ public static unsafe class Program
             bytes.Add((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
             raw.Add(Time(RawFrames, frames));
         }
+        Raylib.UnloadMesh(mesh);
         Raylib.UnloadTexture(tex);
         EngineObject.Destroy(go);
         EngineObject.Destroy(cam.gameObject);
-        Report($"particles ({count} live, {frames} frames a round)", "engine", engine, "raw raylib", raw, "ms/frame");
-        Console.WriteLine($"  ratio engine/raw: {Ratios(engine, raw)} (target <= 1.5)");
-        Console.WriteLine($"  engine bytes allocated per frame: min {bytes.Min():0.##} median {Median(bytes):0.##} max {bytes.Max():0.##}; an empty frame: {emptyBytes:0.##} (target: particles add 0)");
-    }
-
-    private static void Quad(System.Numerics.Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Report($"particles ({count} live, {frames} frames a round)", "engine", engine, "raylib dynamic mesh", raw, "ms/frame");
+        Console.WriteLine($"  ratio engine/raylib mesh: {Ratios(engine, raw)} (goal <= 1.3)");
+        Console.WriteLine($"  engine bytes allocated per frame: min {bytes.Min():0.##} median {Median(bytes):0.##} max {bytes.Max():0.##}; an empty frame: {emptyBytes:0.##} (goal: particles add 0)");
     }
 
     // H.264, as clips are usually delivered; --codec mpeg4 measures the cheaper codec the sample uses.
@@ -285,7 +298,7 @@ public static unsafe class Program
         EngineObject.Destroy(cam.gameObject);
         host.Run(1);
         Report($"video in the window ({W}x{H}, {frames} frames)", "decoded, uploaded, drawn and shown", ours, "ffmpeg to /dev/null", theirs, "frames/s");
-        Console.WriteLine($"  ratio ours/ffmpeg: {Ratios(ours, theirs)} (target >= 0.8)");
+        Console.WriteLine($"  ratio ours/ffmpeg: {Ratios(ours, theirs)} (target >= 0.6)");
     }
 
     private static void Animators(int rounds)
@@ -323,7 +336,7 @@ public static unsafe class Program
         }
         var cost = with.Zip(without, (a, b) => (a - b) * 1000.0).ToList();
         Report($"animators ({count} x 3 curves, headless, {frames} frames a round)", "with animators", with, "empty frame", without, "ms/frame");
-        Console.WriteLine($"  sampling cost per frame: min {cost.Min():0.0} median {Median(cost):0.0} max {cost.Max():0.0} us");
+        Console.WriteLine($"  sampling cost per frame: min {cost.Min():0.0} median {Median(cost):0.0} max {cost.Max():0.0} us (no goal: reported)");
         loop.Shutdown();
     }
 

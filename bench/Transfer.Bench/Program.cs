@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Core;
 using Console = System.Console;
@@ -89,7 +90,7 @@ public static class Program
 
     private static int Bench(string[] args)
     {
-        int sizeMiB = 256, rounds = 5;
+        int sizeMiB = 256, rounds = 11;
         string? dir = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -137,9 +138,12 @@ public static class Program
                 Console.Error.WriteLine("a download does not match the served file");
                 return 1;
             }
-            double oursMedian = Median(ours), curlMedian = Median(curls);
-            Console.WriteLine($"median: ResumeDownloader {Rate(size, oursMedian):F0} MiB/s, curl {Rate(size, curlMedian):F0} MiB/s");
-            Console.WriteLine($"throughput ratio ResumeDownloader/curl = {curlMedian / oursMedian:F2} (target >= 0.90)");
+            Console.WriteLine($"ResumeDownloader MiB/s min/median/max: {Stats(ours.Select(t => Rate(size, t)).ToList(), "F0")}");
+            Console.WriteLine($"curl             MiB/s min/median/max: {Stats(curls.Select(t => Rate(size, t)).ToList(), "F0")}");
+            Console.WriteLine($"processor ms per download min/median/max: ResumeDownloader {Stats(cpuMs.Skip(1).ToList(), "F0")}, curl {Stats(curlCpuMs.Skip(1).ToList(), "F0")}");
+            // Within a round, so that drift on a shared machine falls on both alike.
+            var ratios = ours.Zip(curls, (o, c) => c / o).ToList();
+            Console.WriteLine($"throughput ratio ResumeDownloader/curl per round, min/median/max: {Stats(ratios, "F3")} (goal >= 0.95 at the median)");
             return 0;
         }
         finally
@@ -149,14 +153,39 @@ public static class Program
         }
     }
 
+    // Processor time of each download, user and system: what the client itself costs, apart from the wait.
+    private static readonly List<double> cpuMs = new(), curlCpuMs = new();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        [MarshalAs(UnmanagedType.ByValArray, SizeConst = 14)] public long[] Rest;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrusage(int who, out RUsage usage);
+
+    /// <summary>User and system time of the children waited for so far (curl's, once it has exited).</summary>
+    private static double ChildrenCpuMs()
+    {
+        const int children = -1;
+        if (getrusage(children, out var u) != 0) return double.NaN;
+        return (u.UserSec + u.SysSec) * 1e3 + (u.UserUsec + u.SysUsec) / 1e3;
+    }
+
     private static double RunDownloader(string url, string outDir)
     {
         string target = Path.Combine(outDir, "big.bin");
         if (File.Exists(target)) File.Delete(target);
         var d = new ResumeDownloader(url, outDir);
+        var self = Process.GetCurrentProcess();
+        var cpu = self.TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         d.Start(false);
         double seconds = watch.Elapsed.TotalSeconds;
+        self.Refresh();
+        cpuMs.Add((self.TotalProcessorTime - cpu).TotalMilliseconds);
         if (!d.IsSuccess) throw new InvalidOperationException("ResumeDownloader failed");
         return seconds;
     }
@@ -164,10 +193,12 @@ public static class Program
     private static double RunCurl(string url, string target)
     {
         if (File.Exists(target)) File.Delete(target);
+        double childCpu = ChildrenCpuMs();
         var watch = Stopwatch.StartNew();
         using var curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-f", "--noproxy", "*", "-o", target, url]) { UseShellExecute = false })!;
         curl.WaitForExit();
         double seconds = watch.Elapsed.TotalSeconds;
+        curlCpuMs.Add(ChildrenCpuMs() - childCpu);
         if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed with exit code {curl.ExitCode}");
         return seconds;
     }
@@ -238,6 +269,9 @@ public static class Program
         using var fs = File.OpenRead(path);
         return Convert.ToHexStringLower(MD5.HashData(fs));
     }
+
+    private static string Stats(List<double> v, string format)
+        => $"{v.Min().ToString(format, CultureInfo.InvariantCulture)} / {Median(v).ToString(format, CultureInfo.InvariantCulture)} / {v.Max().ToString(format, CultureInfo.InvariantCulture)}";
 
     private static double Rate(long bytes, double seconds) => bytes / seconds / (1 << 20);
 

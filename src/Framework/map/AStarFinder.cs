@@ -86,115 +86,146 @@ public class AStarFinder
         ExpandedCount = 0;
         if (start is null || end is null || !end.IsWalkable) return;
 
-        cells = maskGrid.BeginSearch(out stamp, out touched, out flags);
+        cells = maskGrid.BeginSearch(out flags, out touched);
+        touchedCount = 0;
         int w = width = maskGrid.SearchWidth;
         endRow = end.IndexRow;
         endColumn = end.IndexColumn;
         int endIndex = (endRow + 1) * w + endColumn + 1;
-        openSet.Clear();
-        bool found = false;
-        try
+        openSet.Begin(cells, flags);
+        int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
+        bool found = Search(startIndex, start.IndexRow, endIndex);
+        maskGrid.EndSearch(startIndex, touched, touchedCount);
+        if (found) BuildResult(startIndex, endIndex, points);
+        openSet.Begin([], []);
+        cells = [];
+        flags = [];
+        touched = [];
+    }
+
+    /// <summary>The search proper, kept apart so that its locals stay in registers; false when the end is unreachable.</summary>
+    private bool Search(int startIndex, int startRow, int endIndex)
+    {
+        var flags = this.flags;
+        var cells = this.cells;
+        var open = openSet;
+        int w = width;
+        int expanded = 0;
+        flags[startIndex] |= MaskGrid.TouchedFlag | MaskGrid.OpenFlag;
+        touched[touchedCount++] = startIndex;
+        open.Add(startIndex, startRow);
+        while (open.Count > 0)
         {
-            int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
-            Touch(startIndex);
-            openSet.Add(cells, startIndex);
-            while (openSet.Count > 0)
+            int current = open.Pop(out int r);
+            flags[current] |= MaskGrid.ClosedFlag;
+            expanded++;
+            if (current == endIndex)
             {
-                int current = openSet.Pop(cells);
-                flags[current] |= MaskGrid.ClosedFlag;
-                ExpandedCount++;
-                if (current == endIndex)
-                {
-                    found = true;
+                ExpandedCount = expanded;
+                return true;
+            }
+            // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found. Rows travel with the
+            // cells so that no estimate needs a division.
+            int c = current - (r + 1) * w - 1;
+            int g = cells[current].G;
+            bool up = Relax(g + 10, current - w, r - 1, c, 0);
+            bool right = Relax(g + 10, current + 1, r, c + 1, 1);
+            bool down = Relax(g + 10, current + w, r + 1, c, 2);
+            bool left = Relax(g + 10, current - 1, r, c - 1, 3);
+            switch (diagonalMovement)
+            {
+                case DiagonalMovement.Always:
+                    up = right = down = left = true;
+                    goto case DiagonalMovement.IfAtMostOneObstacle;
+                case DiagonalMovement.IfAtMostOneObstacle:
+                    if (up || left) Relax(g + 14, current - w - 1, r - 1, c - 1, 4);
+                    if (up || right) Relax(g + 14, current - w + 1, r - 1, c + 1, 5);
+                    if (right || down) Relax(g + 14, current + w + 1, r + 1, c + 1, 6);
+                    if (down || left) Relax(g + 14, current + w - 1, r + 1, c - 1, 7);
                     break;
-                }
-                // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found.
-                int g = cells[current].G;
-                bool up = Relax(current, g, current - w, 10);
-                bool right = Relax(current, g, current + 1, 10);
-                bool down = Relax(current, g, current + w, 10);
-                bool left = Relax(current, g, current - 1, 10);
-                switch (diagonalMovement)
-                {
-                    case DiagonalMovement.Always:
-                        up = right = down = left = true;
-                        goto case DiagonalMovement.IfAtMostOneObstacle;
-                    case DiagonalMovement.IfAtMostOneObstacle:
-                        if (up || left) Relax(current, g, current - w - 1, 14);
-                        if (up || right) Relax(current, g, current - w + 1, 14);
-                        if (right || down) Relax(current, g, current + w + 1, 14);
-                        if (down || left) Relax(current, g, current + w - 1, 14);
-                        break;
-                    case DiagonalMovement.OnlyWhenNoObstacles:
-                        if (up && left) Relax(current, g, current - w - 1, 14);
-                        if (up && right) Relax(current, g, current - w + 1, 14);
-                        if (right && down) Relax(current, g, current + w + 1, 14);
-                        if (down && left) Relax(current, g, current + w - 1, 14);
-                        break;
-                }
+                case DiagonalMovement.OnlyWhenNoObstacles:
+                    if (up && left) Relax(g + 14, current - w - 1, r - 1, c - 1, 4);
+                    if (up && right) Relax(g + 14, current - w + 1, r - 1, c + 1, 5);
+                    if (right && down) Relax(g + 14, current + w + 1, r + 1, c + 1, 6);
+                    if (down && left) Relax(g + 14, current + w - 1, r + 1, c - 1, 7);
+                    break;
             }
         }
-        finally
-        {
-            maskGrid.EndSearch();
-            cells = [];
-            flags = [];
-        }
-        if (found) BuildResult(end, points);
+        ExpandedCount = expanded;
+        return false;
     }
 
     // Per-search copies of what Relax needs.
     private MaskGrid.SearchCell[] cells = [];
-    private List<int> touched = null!;
     private byte[] flags = [];
-    private int width, endRow, endColumn, stamp;
+    private int width, endRow, endColumn;
+    // The cells this search meets, in the grid's array, which it takes back for its write-back and the next search.
+    private int[] touched = [];
+    private int touchedCount;
 
-    /// <summary>Gives a cell first met by this search its clean state.</summary>
-    private void Touch(int i)
-    {
-        ref var n = ref cells[i];
-        n.Stamp = stamp;
-        n.G = n.H = 0;
-        n.Parent = -1;
-        n.Open = false;
-        touched.Add(i);
-    }
-
-    /// <summary>Offers the route through <paramref name="current"/> to cell <paramref name="i"/>; false when that cell is blocked or off the grid.</summary>
+    /// <summary>
+    /// Offers cost <paramref name="tentative"/> to cell <paramref name="i"/> at row <paramref name="r"/>, column
+    /// <paramref name="c"/>, reached from the neighbour that <paramref name="from"/> names; false when that cell
+    /// is blocked or off the grid.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Relax(int current, int currentG, int i, int step)
+    private bool Relax(int tentative, int i, int r, int c, int from)
     {
         int f = flags[i];
-        if ((f & MaskGrid.WalkableFlag) == 0) return false;
-        if ((f & MaskGrid.ClosedFlag) != 0) return true;
-        ref var n = ref cells[i];
-        if (n.Stamp != stamp) Touch(i);
-        int tentative = currentG + step;
-        bool open = n.Open;
-        if (open && tentative >= n.G) return true;
-        n.G = tentative;
-        if (n.H == 0) n.H = Estimate(i);
-        n.Parent = current;
-        // An open cell's estimate is already set, so its F only fell.
-        if (open) openSet.Decreased(cells, i);
-        else openSet.Add(cells, i);
+        // Blocked and closed cells are most of what a search meets: one test tells both apart from the rest.
+        if ((f & (MaskGrid.WalkableFlag | MaskGrid.ClosedFlag)) != MaskGrid.WalkableFlag) return (f & MaskGrid.WalkableFlag) != 0;
+        if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from, f);
+        else if (tentative < cells[i].G) Lower(tentative, i, r, from, f);
         return true;
     }
 
-    private int Estimate(int i)
+    // Kept out of line: inlined at every neighbour they made the search loop too large to stay fast.
+
+    /// <summary>A cell first met by this search (a met cell stays open until it closes).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Open(int tentative, int i, int r, int c, int from, int f)
     {
-        int r = i / width - 1, c = i % width - 1;
-        int dr = Math.Abs(r - endRow), dc = Math.Abs(c - endColumn);
-        // The same value as the library's, in integers.
-        return weight * (heuristicMode == Heuristic.Mode.Octile
-            ? 4 * Math.Min(dr, dc) + 10 * Math.Max(dr, dc)
-            : Heuristic.GetHeuristicValue(heuristicMode, dr, dc));
+        if (touchedCount == touched.Length) Array.Resize(ref touched, touched.Length * 2);
+        touched[touchedCount++] = i;
+        ref var n = ref cells[i];
+        n.G = tentative;
+        n.H = Estimate(r, c);
+        flags[i] = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
+        openSet.Add(i, r);
     }
 
-    private void BuildResult(MaskNode end, List<Vector3> points)
+    /// <summary>An open cell reached more cheaply. Its estimate stays: recomputing it would give the same.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Lower(int tentative, int i, int r, int from, int f)
+    {
+        cells[i].G = tentative;
+        flags[i] = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
+        openSet.Decreased(i, r);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Estimate(int r, int c)
+    {
+        int dr = Math.Abs(r - endRow), dc = Math.Abs(c - endColumn);
+        // The same values as Heuristic's, in integers where they are exact.
+        int v = heuristicMode switch
+        {
+            Heuristic.Mode.Octile => 4 * Math.Min(dr, dc) + 10 * Math.Max(dr, dc),
+            Heuristic.Mode.Manhattan => (dr + dc) * 10,
+            Heuristic.Mode.Chebyshev => Math.Max(dr, dc) * 10,
+            _ => Heuristic.GetHeuristicValue(heuristicMode, dr, dc),
+        };
+        return weight * v;
+    }
+
+    private void BuildResult(int start, int end, List<Vector3> points)
     {
         wayNodes.Clear();
-        for (var n = end; n is not null; n = n.parent) wayNodes.Add(n);
+        for (int i = end; ; i = maskGrid.ParentOf(i))
+        {
+            wayNodes.Add(maskGrid.NodeAt(i));
+            if (i == start) break;
+        }
         wayNodes.Reverse();
         if (!smoothWayPoints)
         {
@@ -236,8 +267,8 @@ public class AStarFinder
     /// The open cells in numbered positions: a new member takes the last vacated position, else the one after the
     /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
     /// position comes out first, which decides the path between routes of equal cost. A four-way heap on
-    /// (F, position); a cell whose F falls is pushed again under its new key and its old entry is skipped when
-    /// it surfaces, so the heap never writes into the cells.
+    /// (F, position); a cell whose F falls is pushed again under its new key, which comes out before the old
+    /// one, so an entry whose cell is no longer open is stale and skipped.
     /// </summary>
     private sealed class OpenSet
     {
@@ -245,6 +276,7 @@ public class AStarFinder
         {
             public long Key;
             public int Cell;
+            public int Row;
         }
 
         private Entry[] heap = new Entry[16];
@@ -252,13 +284,30 @@ public class AStarFinder
         private int[] free = new int[16];
         private int freeCount;
         private int used;
+        private MaskGrid.SearchCell[] cells = [];
+        private byte[] flags = [];
 
         /// <summary>Open cells, not counting stale entries.</summary>
         public int Count { get; private set; }
 
-        private static long KeyOf(in MaskGrid.SearchCell n) => ((long)(n.G + n.H) << 32) | (uint)n.Slot;
+        /// <summary>Empties the set for a search over these arrays.</summary>
+        public void Begin(MaskGrid.SearchCell[] cells, byte[] flags)
+        {
+            this.cells = cells;
+            this.flags = flags;
+            if (slots.Length < cells.Length) slots = new int[cells.Length];
+            size = 0;
+            Count = 0;
+            used = 0;
+            freeCount = 0;
+        }
 
-        public void Add(MaskGrid.SearchCell[] cells, int cell)
+        // The position of each open cell, by cell index.
+        private int[] slots = [];
+
+        private static long KeyOf(in MaskGrid.SearchCell n, int slot) => ((long)(n.G + n.H) << 32) | (uint)slot;
+
+        public void Add(int cell, int row)
         {
             int pos;
             if (freeCount > 0) pos = free[--freeCount];
@@ -267,32 +316,31 @@ public class AStarFinder
                 if (used == free.Length) Array.Resize(ref free, used * 2);
                 pos = used++;
             }
-            ref var n = ref cells[cell];
-            n.Slot = pos;
-            n.Open = true;
+            slots[cell] = pos;
             Count++;
-            Push(KeyOf(n), cell);
+            Push(KeyOf(cells[cell], pos), cell, row);
         }
 
-        public void Decreased(MaskGrid.SearchCell[] cells, int cell) => Push(KeyOf(cells[cell]), cell);
+        public void Decreased(int cell, int row) => Push(KeyOf(cells[cell], slots[cell]), cell, row);
 
-        public int Pop(MaskGrid.SearchCell[] cells)
+        public int Pop(out int row)
         {
             while (true)
             {
                 var top = heap[0];
                 int last = --size;
                 if (last > 0) SiftDown(heap[last], last);
-                ref var n = ref cells[top.Cell];
-                if (!n.Open || KeyOf(n) != top.Key) continue;
-                n.Open = false;
+                ref byte f = ref flags[top.Cell];
+                if ((f & MaskGrid.OpenFlag) == 0) continue;
+                f &= unchecked((byte)~MaskGrid.OpenFlag);
                 if (--Count == 0) { used = 0; freeCount = 0; }
-                else free[freeCount++] = n.Slot;
+                else free[freeCount++] = (int)top.Key;
+                row = top.Row;
                 return top.Cell;
             }
         }
 
-        private void Push(long key, int cell)
+        private void Push(long key, int cell, int row)
         {
             if (size == heap.Length) Array.Resize(ref heap, size * 2);
             var h = heap;
@@ -304,7 +352,7 @@ public class AStarFinder
                 h[i] = h[p];
                 i = p;
             }
-            h[i] = new Entry { Key = key, Cell = cell };
+            h[i] = new Entry { Key = key, Cell = cell, Row = row };
         }
 
         /// <summary>Places <paramref name="e"/>, the entry that was at <paramref name="count"/>, from the root down.</summary>
@@ -326,14 +374,6 @@ public class AStarFinder
                 i = child;
             }
             h[i] = e;
-        }
-
-        public void Clear()
-        {
-            size = 0;
-            Count = 0;
-            used = 0;
-            freeCount = 0;
         }
     }
 }

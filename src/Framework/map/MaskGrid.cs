@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Core.Map;
@@ -64,77 +65,127 @@ public class MaskGrid : Grid<MaskNode, MaskData>
     }
 
     /// <summary>
-    /// The path search's state of one cell, kept in one array beside the cells so that a search walks packed
-    /// structs rather than cell objects; valid only while <see cref="Stamp"/> is the current search's.
+    /// The path search's costs of one cell, kept in one array beside the cells so that a search walks packed
+    /// structs rather than cell objects; the predecessor is in the cell's flags.
     /// </summary>
     internal struct SearchCell
     {
-        public int G, H, Parent, Slot, Stamp;
-        public bool Open;
+        public int G, H;
     }
 
     // Per cell, beside the search state: most neighbours a search looks at are blocked or already closed, and
-    // one byte per cell answers that from far less memory.
-    internal const byte WalkableFlag = 1, ClosedFlag = 2;
+    // one byte per cell answers that from far less memory. Touched: met by the current or last search;
+    // Written: its cell object holds search state that the next write-back must clear. The top three bits
+    // name the neighbour the route came from (ParentOffsets), for every touched cell but the start.
+    internal const byte WalkableFlag = 1, ClosedFlag = 2, OpenFlag = 4, TouchedFlag = 8, WrittenFlag = 16;
+    internal const int ParentShift = 5, ParentMask = 7 << ParentShift;
+    private const byte KeptFlags = WalkableFlag | WrittenFlag;
     private byte[] flags = [];
+    // Index offsets from a cell to its predecessor, by the code in the flags: the cell was reached going
+    // up, right, down, left, up-left, up-right, down-right, down-left.
+    private readonly int[] parentOffsets = new int[8];
+    private int searchStart = -1;
 
     private SearchCell[] search = [];
     private MaskNode?[] flat = [];
     private MaskNode[][]? indexed;
-    // The cells the current or last search met, whose state is written back at its end, and those of the search
-    // before, cleared at that point unless the new search met them too.
-    private List<int> touched = new();
-    private List<int> previous = new();
-    private int searchStamp;
+    // The cells the current or last search met, and the cells whose objects hold search state.
+    private int[] touched = [];
+    private int touchedCount;
+    private readonly List<int> written = new();
+    // The last search's state is still only in the arrays.
+    private bool pending;
 
     /// <summary>
-    /// Starts a search: returns the state array, the stamp that marks the cells the search meets and the list
-    /// to record them in, so that a search costs what it visits, not the size of the grid.
+    /// Starts a search: clears what the last one left in the arrays and returns them, so that a search costs
+    /// what it visits, not the size of the grid; <paramref name="touchedCells"/> is the array to list the cells
+    /// the new search meets in. The cell objects keep their state until someone reads it.
     /// </summary>
-    internal SearchCell[] BeginSearch(out int stamp, out List<int> touched, out byte[] flags)
+    internal SearchCell[] BeginSearch(out byte[] flags, out int[] touchedCells)
     {
         if (!ReferenceEquals(indexed, nodes)) Index();
-        (previous, this.touched) = (this.touched, previous);
-        this.touched.Clear();
-        touched = this.touched;
         flags = this.flags;
-        foreach (int i in CollectionsMarshal.AsSpan(previous)) flags[i] &= unchecked((byte)~ClosedFlag);
-        if (searchStamp == int.MaxValue)
+        var s = search;
+        for (int k = 0; k < touchedCount; k++)
         {
-            for (int i = 0; i < search.Length; i++) search[i].Stamp = 0;
-            searchStamp = 0;
+            int i = touched[k];
+            flags[i] &= KeptFlags;
+            s[i] = default;
         }
-        stamp = ++searchStamp;
-        return search;
+        touchedCount = 0;
+        if (touched.Length == 0) touched = new int[64];
+        touchedCells = touched;
+        // The objects no longer show the last search, and the next write-back is of this one.
+        pending = false;
+        return s;
     }
 
-    /// <summary>Leaves the state of the search that ends in the cells, where it stays readable until the next one.</summary>
-    internal void EndSearch()
+    /// <summary>
+    /// The search has ended, having met the cells listed in <paramref name="cells"/> (the array of
+    /// <see cref="BeginSearch"/>, or a larger copy); the state reaches the cell objects when one of them is read.
+    /// </summary>
+    internal void EndSearch(int start, int[] cells, int count)
     {
-        foreach (int i in CollectionsMarshal.AsSpan(previous))
-            if (search[i].Stamp != searchStamp) flat[i]!.Reset();
-        previous.Clear();
-        // The two lists trade places every search; growing both at once keeps the next search from allocating.
-        if (previous.Capacity < touched.Capacity) previous.Capacity = touched.Capacity;
-        foreach (int i in CollectionsMarshal.AsSpan(touched))
+        searchStart = start;
+        // Kept at the largest size any search needed, so that warm searches of every finder allocate nothing.
+        touched = cells;
+        touchedCount = count;
+        pending = true;
+    }
+
+    /// <summary>Writes the last search's state into the cell objects, where it stays until the next search's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void SyncSearchState()
+    {
+        if (pending) WriteBack();
+    }
+
+    private void WriteBack()
+    {
+        pending = false;
+        foreach (int i in CollectionsMarshal.AsSpan(written))
         {
+            flags[i] &= unchecked((byte)~WrittenFlag);
+            flat[i]!.ClearSearchState();
+        }
+        written.Clear();
+        for (int k = 0; k < touchedCount; k++)
+        {
+            int i = touched[k];
             ref var s = ref search[i];
-            flat[i]!.SetSearchState(s.G, s.H, s.Parent >= 0 ? flat[s.Parent] : null);
+            flat[i]!.SetSearchState(s.G, s.H, i == searchStart ? null : flat[ParentOf(i)]);
+            flags[i] |= WrittenFlag;
+            written.Add(i);
         }
     }
+
+    /// <summary>A cell's object took search state from elsewhere (a caller's write); the next write-back clears it.</summary>
+    internal void NoteWritten(int i)
+    {
+        if ((flags[i] & WrittenFlag) != 0) return;
+        flags[i] |= WrittenFlag;
+        written.Add(i);
+    }
+
+    /// <summary>The predecessor's index of a cell that the current or last search reached from another.</summary>
+    internal int ParentOf(int i) => i + parentOffsets[flags[i] >> ParentShift];
+
+    /// <summary>The cell object at a search index.</summary>
+    internal MaskNode NodeAt(int i) => flat[i]!;
 
     /// <summary>Row stride of the search state: the cells sit in a border of blocked cells, so neighbours need no bounds test.</summary>
     internal int SearchWidth { get; private set; }
 
     private void Index()
     {
+        SyncSearchState();
         foreach (var n in flat) if (n is not null) n.owner = null;
         int rows = Row, columns = Column, width = columns + 2;
         flat = new MaskNode[(rows + 2) * width];
         search = new SearchCell[flat.Length];
         flags = new byte[flat.Length];
-        touched.Clear();
-        previous.Clear();
+        touchedCount = 0;
+        written.Clear();
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
@@ -144,8 +195,14 @@ public class MaskGrid : Grid<MaskNode, MaskData>
                 n.owner = this;
                 n.cellIndex = i;
                 if (n.IsWalkable) flags[i] = WalkableFlag;
+                // Objects of a fresh table may hold state that a caller wrote before any search.
+                flags[i] |= WrittenFlag;
+                written.Add(i);
             }
         SearchWidth = width;
+        int[] offsets = [width, -1, -width, 1, width + 1, width - 1, -width - 1, -width + 1];
+        offsets.CopyTo(parentOffsets, 0);
+        searchStart = -1;
         indexed = nodes;
     }
 
@@ -158,6 +215,8 @@ public class MaskGrid : Grid<MaskNode, MaskData>
     public void ResetNodesCost()
     {
         if (nodes is null) return;
+        // Resetting every object leaves nothing for a pending write-back to bring.
+        pending = false;
         foreach (var line in nodes)
             foreach (var n in line) n.Reset();
     }

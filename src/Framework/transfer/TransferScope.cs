@@ -57,24 +57,30 @@ internal sealed class TransferScope : IDisposable
         }
     }
 
-    public Stream OpenBody(HttpResponseMessage response) => response.Content.ReadAsStream(cts.Token);
+    /// <summary>The response body; a time-out or <see cref="Abort"/> closes it, which ends a read blocked on it.</summary>
+    public Stream OpenBody(HttpResponseMessage response)
+    {
+        var body = response.Content.ReadAsStream(cts.Token);
+        cts.Token.Register(static b => ((Stream)b!).Dispose(), body);
+        return body;
+    }
 
-    /// <summary>One read of the body; a read that stalls longer than the time-out fails the run.</summary>
+    /// <summary>
+    /// One read of the body; a read that stalls longer than the time-out fails the run. The read is a plain
+    /// blocking one on the caller's thread: waiting on an asynchronous read cost two thread switches a chunk.
+    /// </summary>
     public int Read(Stream body, byte[] buffer)
     {
         Arm();
         try
         {
-            var pending = body.ReadAsync(buffer.AsMemory(), cts.Token);
-            return pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+            if (cts.IsCancellationRequested) throw new OperationCanceledException();
+            return body.Read(buffer, 0, buffer.Length);
         }
-        catch (OperationCanceledException) when (!aborted)
+        catch (Exception e) when (cts.IsCancellationRequested && e is IOException or ObjectDisposedException or OperationCanceledException)
         {
+            if (aborted) throw new OperationCanceledException("The download was aborted");
             throw new TimeoutException($"No data for {timeout} ms");
-        }
-        catch (OperationCanceledException)
-        {
-            throw new OperationCanceledException("The download was aborted");
         }
         finally
         {

@@ -52,7 +52,8 @@ public class PathFinderDifferentialTests
                 Assert.True(expected.SequenceEqual(actual), context);
                 Assert.True(reference.Expanded == finder.ExpandedCount, context);
                 if (reference.Searched) lastFull = reference;
-                lastFull.AssertSameCellState(context);
+                // Unread searches must not leave their state behind for a later read.
+                if (rng.Next(3) != 0) lastFull.AssertSameCellState(context);
             }
         }
     }

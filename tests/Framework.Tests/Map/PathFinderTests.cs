@@ -218,6 +218,47 @@ public class PathFinderTests
     }
 
     [Fact]
+    public void WarmSearchesOfTwoFindersSharingAGridAllocateNothing()
+    {
+        // A long search and a short one by different finders, so that each meets arrays the other sized.
+        var rows = Enumerable.Range(0, 40).Select(r => r == 20 ? new string('#', 39) + "." : new string('.', 40)).ToArray();
+        var g = MapKit.Mask(rows);
+        var far = new AStarFinder(g) { heuristicMode = Heuristic.Mode.Octile };
+        var near = new AStarFinder(g) { AllowDiagonal = false };
+        List<Vector3>? a = new(256), b = new(256);
+        void Round()
+        {
+            far.FindPath(MapKit.Centre(0, 0), MapKit.Centre(39, 0), ref a);
+            near.FindPath(MapKit.Centre(5, 5), MapKit.Centre(6, 7), ref b);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(a!);
+        Assert.NotEmpty(b!);
+    }
+
+    [Fact]
+    public void StateACallerWroteIsClearedByTheNextSearch()
+    {
+        var g = MapKit.Mask("...", "...");
+        var f = new AStarFinder(g) { AllowDiagonal = false, smoothWayPoints = false };
+        var far = g.GetNode(1, 2)!;
+        // Before the finder's first search and between two searches, on cells the search does not reach.
+        far.G = 99;
+        f.FindPath(MapKit.Centre(0, 0), MapKit.Centre(0, 1));
+        Assert.Equal((0, 0, 0), (far.G, far.H, far.F));
+        far.H = 7;
+        far.parent = g.GetNode(0, 0);
+        Assert.Equal(7, far.F);
+        f.FindPath(MapKit.Centre(0, 1), MapKit.Centre(0, 2));
+        Assert.Equal((0, 0, 0), (far.G, far.H, far.F));
+        Assert.Null(far.parent);
+        Assert.Same(g.GetNode(0, 1), g.GetNode(0, 2)!.parent);
+    }
+
+    [Fact]
     public void EqualCostsGoToTheEarlierOpenPosition()
     {
         // Up, right, down and left of (1, 1) enter the open set in that order; two of them tie on F each time, and
