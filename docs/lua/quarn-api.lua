@@ -2866,6 +2866,10 @@ function Core.FS.AssetFileManifest.New() end
 ---@return number
 function Core.FS.AssetFileManifest:GetTotalSize() end
 
+---@param bytes number
+---@return integer
+function Core.FS.AssetFileManifest:CountFilesWithin(bytes) end
+
 ---@return any
 function Core.FS.AssetFileManifest:GetEnumerator() end
 

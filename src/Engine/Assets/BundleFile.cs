@@ -54,6 +54,10 @@ internal sealed class BundleFile
             fs.ReadExactly(header);
             if (!CheckHeader(header, (ulong)size, out error)) return null;
             if (size > int.MaxValue) { error = "the file is too large"; return null; }
+            // The checksum too is checked in pieces before the payload is allocated, so a damaged bundle costs
+            // a small buffer whatever its size. Parse checks the bytes it is given once more.
+            if (ChecksumOfRest(fs, header, out error) is null) return null;
+            fs.Seek((long)offset + HeaderSize, SeekOrigin.Begin);
             body = new byte[size];
             header.CopyTo(body);
             fs.ReadExactly(body.AsSpan(HeaderSize));
@@ -101,17 +105,24 @@ internal sealed class BundleFile
             Span<byte> header = stackalloc byte[HeaderSize];
             fs.ReadExactly(header);
             if (!CheckHeader(header, (ulong)(len - (long)offset), out error)) return null;
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            var buffer = new byte[1 << 16];
-            int n;
-            while ((n = fs.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
-            var digest = md5.GetHashAndReset();
-            if (!header.Slice(24, 16).SequenceEqual(digest)) { error = "its checksum does not match its contents (damaged)"; return null; }
-            return Hash128.FromBytes(digest);
+            return ChecksumOfRest(fs, header, out error);
         }
         catch (FileNotFoundException) { error = "the file does not exist"; return null; }
         catch (DirectoryNotFoundException) { error = "the file does not exist"; return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; return null; }
+    }
+
+    /// <summary>The MD5 of the stream from its position to its end when it is the one the header records; else null and why.</summary>
+    private static Hash128? ChecksumOfRest(Stream fs, ReadOnlySpan<byte> header, out string? error)
+    {
+        error = null;
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var buffer = new byte[1 << 16];
+        int n;
+        while ((n = fs.Read(buffer)) > 0) md5.AppendData(buffer, 0, n);
+        var digest = md5.GetHashAndReset();
+        if (!header.Slice(24, 16).SequenceEqual(digest)) { error = "its checksum does not match its contents (damaged)"; return null; }
+        return Hash128.FromBytes(digest);
     }
 
     public static BundleFile? Parse(byte[] body, out string? error)

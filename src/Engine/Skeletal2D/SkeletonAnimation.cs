@@ -16,7 +16,7 @@ public sealed class TrackEntry
     public float AnimationEnd { get; }
     public bool Loop { get; set; }
     public float TrackTime { get; internal set; }
-    internal int Completions;
+    internal long Completions;
 }
 
 /// <summary>
@@ -36,6 +36,9 @@ public sealed class AnimationState
     }
 
     public event Action<TrackEntry>? Complete;
+
+    /// <summary>At most this many completions (and passes of events) of one track are told per update.</summary>
+    public const int MaxToldPerUpdate = 64;
 
     /// <summary>Raised with the event's name each time a track's play time passes an event of its animation.</summary>
     public event Action<TrackEntry, string>? Event;
@@ -60,14 +63,16 @@ public sealed class AnimationState
             float before = e.TrackTime;
             e.TrackTime += delta;
             if (Event is not null && dataOf(e.Animation) is { events.Count: > 0 } data) RaiseEvents(e, data, before);
-            if (e.AnimationEnd <= 0f) continue;
-            int passes = (int)(e.TrackTime / e.AnimationEnd);
-            if (!e.Loop) passes = Math.Min(passes, 1);
-            while (e.Completions < passes)
-            {
-                e.Completions++;
-                Complete?.Invoke(e);
-            }
+            if (!(e.AnimationEnd > 0f) || !float.IsFinite(e.AnimationEnd)) continue;
+            // Counted, not stepped: a very short loop passes its end many times in one frame, and only the
+            // last few of those are told.
+            double done = Math.Floor((double)e.TrackTime / e.AnimationEnd);
+            if (double.IsNaN(done)) continue;
+            long passes = e.Loop ? (long)Math.Clamp(done, 0d, 9e18) : done >= 1d ? 1 : 0;
+            if (passes <= e.Completions) continue;
+            long told = Math.Min(passes - e.Completions, MaxToldPerUpdate);
+            e.Completions = passes;
+            for (long i = 0; i < told; i++) Complete?.Invoke(e);
         }
     }
 
@@ -75,9 +80,11 @@ public sealed class AnimationState
     private void RaiseEvents(TrackEntry e, SkeletonAnimationData data, float before)
     {
         float d = data.duration, now = e.TrackTime;
-        int first = d > 0f ? (int)MathF.Floor(before / d) : 0, last = d > 0f ? (int)MathF.Floor(now / d) : 0;
-        if (!e.Loop) { first = 0; last = 0; }
-        for (int pass = Math.Max(first, 0); pass <= last; pass++)
+        bool passes = d > 0f && float.IsFinite(d) && e.Loop;
+        long first = passes ? (long)Math.Clamp(Math.Floor((double)before / d), 0d, long.MaxValue / 2) : 0;
+        long last = passes ? (long)Math.Clamp(Math.Floor((double)now / d), 0d, long.MaxValue / 2) : 0;
+        first = Math.Max(first, last - MaxToldPerUpdate + 1);
+        for (long pass = first; pass <= last; pass++)
             foreach (var (t, name) in data.events)
             {
                 float at = pass * d + t;

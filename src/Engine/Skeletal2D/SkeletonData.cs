@@ -96,8 +96,21 @@ public sealed class SkeletonData : EngineObject
 
     public SkeletonData() => name = string.Empty;
 
-    public int FindBone(string boneName) => bones.FindIndex(b => b.name == boneName);
-    public int FindSlot(string slotName) => slots.FindIndex(s => s.name == slotName);
+    // Filled by the reader; lists changed afterwards by hand fall back to a search.
+    private Dictionary<string, int>? boneIndex;
+    private readonly Dictionary<string, int> slotIndex = new(StringComparer.Ordinal);
+
+    public int FindBone(string boneName) => Find(boneIndex, bones, boneName, b => b.name);
+    public int FindSlot(string slotName) => Find(slotIndex, slots, slotName, s => s.name);
+
+    private static int Find<T>(Dictionary<string, int>? index, List<T> list, string name, Func<T, string> nameOf)
+    {
+        if (index is not null && index.TryGetValue(name, out int i) && i < list.Count && nameOf(list[i]) == name) return i;
+        return list.FindIndex(x => nameOf(x) == name);
+    }
+
+    /// <summary>The shortest animation length accepted: anything shorter loops so often that it only costs time.</summary>
+    public const float MinDuration = 0.001f;
 
     internal static void Register()
     {
@@ -117,6 +130,8 @@ public sealed class SkeletonData : EngineObject
                 string path = at.GetString() ?? throw new AssetFormatException("\"atlas\" must be a texture path");
                 d.atlas = lookup(path, typeof(Texture2D)) as Texture2D ?? throw new AssetFormatException($"the atlas \"{path}\" is missing");
             }
+            // Names are looked up through these while reading, so a long chain of bones loads in linear time.
+            var boneIndex = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var b in AnimationAssets.Array(AnimationAssets.Required(root, "bones"), "bones"))
             {
                 var bone = new BoneData
@@ -129,11 +144,13 @@ public sealed class SkeletonData : EngineObject
                 string parent = AnimationAssets.Text(b, "parent", string.Empty);
                 if (parent.Length > 0)
                 {
-                    bone.parent = d.FindBone(parent);
+                    bone.parent = boneIndex.TryGetValue(parent, out int p) ? p : -1;
                     if (bone.parent < 0) throw new AssetFormatException($"the bone \"{bone.name}\" names the parent \"{parent}\", which is not listed before it");
                 }
+                boneIndex.TryAdd(bone.name, d.bones.Count);
                 d.bones.Add(bone);
             }
+            d.boneIndex = boneIndex;
             if (root.TryGetProperty("attachments", out var atts))
             {
                 int w = d.atlas?.width ?? 1, h = d.atlas?.height ?? 1;
@@ -159,6 +176,7 @@ public sealed class SkeletonData : EngineObject
                     var slot = new SlotData { name = AnimationAssets.Text(s, "name", null), bone = BoneIndex(d, AnimationAssets.Text(s, "bone", null)) };
                     if (s.TryGetProperty("attachment", out var sa) && sa.ValueKind == JsonValueKind.String) slot.attachment = Attachment(d, sa.GetString()!);
                     if (s.TryGetProperty("color", out var c)) slot.color = ColorOf(c);
+                    d.slotIndex.TryAdd(slot.name, d.slots.Count);
                     d.slots.Add(slot);
                 }
             if (root.TryGetProperty("animations", out var anims))
@@ -209,7 +227,10 @@ public sealed class SkeletonData : EngineObject
 
     private static SkeletonAnimationData ReadAnimation(SkeletonData d, string animName, JsonElement a)
     {
-        var anim = new SkeletonAnimationData { name = animName, duration = AnimationAssets.Number(a, "duration", 0f) };
+        float duration = AnimationAssets.Number(a, "duration", float.NaN);
+        if (!float.IsFinite(duration) || duration < MinDuration)
+            throw new AssetFormatException($"the animation \"{animName}\" needs a \"duration\" of at least {MinDuration} s (it has {(a.TryGetProperty("duration", out var given) ? given.GetRawText() : "none")})");
+        var anim = new SkeletonAnimationData { name = animName, duration = duration };
         if (a.TryGetProperty("bones", out var bones))
             foreach (var b in bones.EnumerateObject())
             {

@@ -33,6 +33,36 @@ public class AssetFileManifest : IEnumerable<KeyValuePair<string, AssetFileInfo>
 
     public double GetTotalSize() => TotalSize;
 
+    // Sizes summed in entry order, built at the first count and dropped by any change.
+    private long[]? sizeSums;
+
+    /// <summary>
+    /// How many entries, taken in their order (the order an update downloads them), fit in <paramref name="bytes"/>:
+    /// the files a download has finished once that many bytes are done. A binary search after the first call.
+    /// </summary>
+    public int CountFilesWithin(double bytes)
+    {
+        if (sizeSums is null)
+        {
+            var sums = new long[fileMap.Count];
+            long sum = 0;
+            int i = 0;
+            foreach (var info in fileMap.Values) sums[i++] = sum += Math.Max(0L, info.size);
+            sizeSums = sums;
+        }
+        if (sizeSums.Length == 0 || double.IsNaN(bytes) || bytes < sizeSums[0]) return 0;
+        long limit = bytes >= long.MaxValue ? long.MaxValue : (long)bytes;
+        // The number of sums at or below the limit.
+        int lo = 0, hi = sizeSums.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (sizeSums[mid] <= limit) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     /// <summary>Local entries the remote manifest of the last comparison lacks; null before any comparison.</summary>
     public AssetFileManifest? DeleteManifest => deleteManifest;
 
@@ -114,6 +144,7 @@ public class AssetFileManifest : IEnumerable<KeyValuePair<string, AssetFileInfo>
     {
         if (info.path is null) return;
         fileMap[info.path] = info;
+        sizeSums = null;
     }
 
     /// <summary>Compares this (local) manifest with a remote one; the results replace those of an earlier comparison.</summary>
@@ -146,6 +177,7 @@ public class AssetFileManifest : IEnumerable<KeyValuePair<string, AssetFileInfo>
 
     private void AddNew(AssetFileInfo info)
     {
+        sizeSums = null;
         if (!fileMap.TryAdd(info.path!, info))
             throw new ArgumentException($"The path \"{info.path}\" occurs twice in the asset manifest.");
     }

@@ -14,7 +14,7 @@ using Core.Lua;
 [assembly: LuaClass(typeof(MimeType))]
 [assembly: LuaClass(typeof(AssetFileInfo), "Equals", "GetHashCode", "ToString", "New", "__tostring", "path", "md5", "size", "Type")]
 [assembly: LuaClass(typeof(AssetFileManifest),
-    "GetTotalSize", "GetEnumerator", "SetFileInfos", "AddFilePackage", "AddFileInfo", "CompareDiff", "ToString",
+    "GetTotalSize", "CountFilesWithin", "GetEnumerator", "SetFileInfos", "AddFilePackage", "AddFileInfo", "CompareDiff", "ToString",
     "New", "__tostring", "TotalCount", "TotalSize", "DeleteManifest", "UpdateManifest")]
 [assembly: LuaClass(typeof(AssetFilesUpdater),
     "Compare", "Download", "RetryDownload", "ApplyDownloadFiles", "Dispose", "New", "__tostring", "UpdateManifest")]

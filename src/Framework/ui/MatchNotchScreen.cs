@@ -109,6 +109,8 @@ public sealed class MatchNotchScreen : MonoBehaviour
     public FullScreenType CalcFullScreenType(Widget obj)
     {
         if (Screen.width <= Screen.height) return FullScreenType.None;
+        // Without a design size there is nothing to fit to: every sized object would count as larger and follow the safe area.
+        if (DesignX <= 0 || DesignY <= 0) return FullScreenType.None;
         // Nothing sized at design time (a blank or code-made object) can be designed for the full screen.
         if (obj.initWidth <= 0 || obj.initHeight <= 0) return FullScreenType.None;
         float dx = obj.initWidth * obj.scaleX - DesignX;

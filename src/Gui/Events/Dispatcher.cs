@@ -6,9 +6,14 @@ namespace Gui;
 /// </summary>
 public sealed class EventListener
 {
-    private readonly List<Delegate> callbacks = new();
+    // Callbacks in the order they were added; a removed one leaves a hole until the holes outnumber the rest.
+    // Past a few callbacks an index answers membership, so adding and removing cost the same at any count.
+    private readonly List<Delegate?> callbacks = new();
+    private Dictionary<Delegate, int>? index;
+    private int count;
     private Delegate[] snapshot = Array.Empty<Delegate>();
     private bool dirty;
+    private const int IndexFrom = 8;
 
     public EventListener(Dispatcher owner, string type)
     {
@@ -18,7 +23,7 @@ public sealed class EventListener
 
     public Dispatcher owner { get; }
     public string type { get; }
-    public bool isEmpty => callbacks.Count == 0;
+    public bool isEmpty => count == 0;
 
     public void Add(EventCallback0 callback) => AddDelegate(callback);
     public void Add(EventCallback1 callback) => AddDelegate(callback);
@@ -29,7 +34,13 @@ public sealed class EventListener
     public void Set(EventCallback0 callback) { Clear(); Add(callback); }
     public void Set(EventCallback1 callback) { Clear(); Add(callback); }
 
-    public void Clear() { callbacks.Clear(); dirty = true; }
+    public void Clear()
+    {
+        callbacks.Clear();
+        index = null;
+        count = 0;
+        dirty = true;
+    }
 
     /// <summary>Calls the callbacks on this dispatcher only; true when one stopped propagation.</summary>
     public bool Call(object? data = null) => owner.DispatchEvent(type, data);
@@ -40,25 +51,76 @@ public sealed class EventListener
     private void AddDelegate(Delegate d)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (callbacks.Contains(d)) return;
+        if (IndexOf(d) >= 0) return;
         callbacks.Add(d);
+        count++;
+        if (index is not null) index[d] = callbacks.Count - 1;
+        else if (count > IndexFrom) Reindex();
         dirty = true;
     }
 
     private void RemoveDelegate(Delegate d)
     {
-        if (callbacks.Remove(d)) dirty = true;
+        int i = IndexOf(d);
+        if (i < 0) return;
+        count--;
+        dirty = true;
+        if (index is null)
+        {
+            callbacks.RemoveAt(i);
+            return;
+        }
+        callbacks[i] = null;
+        index.Remove(d);
+        if (callbacks.Count - count > Math.Max(IndexFrom, count)) Reindex();
+    }
+
+    private int IndexOf(Delegate d)
+    {
+        if (index is not null) return index.TryGetValue(d, out int i) ? i : -1;
+        for (int i = 0; i < callbacks.Count; i++)
+        {
+            if (d.Equals(callbacks[i])) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Closes the holes and rebuilds the index.</summary>
+    private void Reindex()
+    {
+        callbacks.RemoveAll(c => c is null);
+        index ??= new Dictionary<Delegate, int>(callbacks.Count, DelegateComparer.Instance);
+        index.Clear();
+        for (int i = 0; i < callbacks.Count; i++) index[callbacks[i]!] = i;
     }
 
     internal void Invoke(EventContext context)
     {
-        if (callbacks.Count == 0) return;
-        if (dirty) { snapshot = callbacks.ToArray(); dirty = false; }
+        if (count == 0) return;
+        if (dirty)
+        {
+            var live = new Delegate[count];
+            int n = 0;
+            foreach (var c in callbacks) if (c is not null) live[n++] = c;
+            snapshot = live;
+            dirty = false;
+        }
         foreach (var d in snapshot)
         {
             if (d is EventCallback1 c1) c1(context);
             else ((EventCallback0)d)();
         }
+    }
+
+    /// <summary>Delegate equality with a hash that tells apart delegates of one type (the default hashes some only by type).</summary>
+    private sealed class DelegateComparer : IEqualityComparer<Delegate>
+    {
+        public static readonly DelegateComparer Instance = new();
+
+        public bool Equals(Delegate? x, Delegate? y) => x is null ? y is null : x.Equals(y);
+
+        public int GetHashCode(Delegate d)
+            => HashCode.Combine(d.Target is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(d.Target), d.Method);
     }
 }
 

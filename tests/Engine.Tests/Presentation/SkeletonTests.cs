@@ -87,10 +87,57 @@ public class SkeletonTests
         Assert.Equal(22.5f, s.Skeleton!.FindBone("arm").WorldRotation, 3);
     }
 
+    [Fact]
+    public void ALongChainOfBonesLoadsWithEveryBoneOnItsParent()
+    {
+        const int n = 100_000;
+        var json = new StringBuilder("""{"bones": [{"name": "b0"}""");
+        for (int i = 1; i < n; i++) json.Append($$""", {"name": "b{{i}}", "parent": "b{{i - 1}}", "x": 1}""");
+        string tip = $"b{n - 1}";
+        json.Append("""], "slots": [{"name": "tip", "bone": "TIP"}], "animations": {"bend": {"duration": 1, "bones": {"TIP": {"rotate": [[0, 0], [1, 90]]}}}}}""".Replace("TIP", tip));
+        var data = Read(json.ToString());
+        Assert.Equal(n, data.bones.Count);
+        Assert.Equal(n - 2, data.bones[n - 1].parent);
+        Assert.Equal(n - 1, data.FindBone($"b{n - 1}"));
+        Assert.Equal(n - 1, data.animations["bend"].bones[0].bone);
+        var pose = new Skeleton(data);
+        Assert.Equal(n - 1f, pose.FindBone($"b{n - 1}").worldX);
+        Assert.Equal(n - 1f, pose.GetBone(data.slots[0].bone).worldX);
+    }
+
+    [Fact]
+    public void AVeryShortTimingLoopIsToldAFewTimesAFrameNotOncePerPass()
+    {
+        var go = new GameObject("Skeleton");
+        go.SetActive(false);
+        var s = go.AddComponent<SkeletonAnimation>();
+        s.animations.Add(new SkeletonAnimationInfo { name = "spin", duration = 1e-30f });
+        s.AnimationName = "spin";
+        s.loop = true;
+        go.SetActive(true);
+        long told = 0;
+        s.AnimationState.Complete += _ => told++;
+        for (int i = 0; i < 30; i++) loop.RunFrame(0.016f);
+        Assert.InRange(told, 30, 30 * AnimationState.MaxToldPerUpdate);
+        // An ordinary loop is still told once per pass.
+        s.animations[0].duration = 0.25f;
+        go.SetActive(false);
+        go.SetActive(true);
+        told = 0;
+        for (int i = 0; i < 8; i++) loop.RunFrame(0.125f);
+        Assert.Equal(4, told);
+    }
+
     [Theory]
     [InlineData("""{"bones": [{"name": "a", "parent": "b"}, {"name": "b"}]}""", "not listed before it")]
     [InlineData("""{"bones": [{"name": "a"}], "slots": [{"name": "s", "bone": "a", "attachment": "nope"}]}""", "unknown attachment \"nope\"")]
-    [InlineData("""{"bones": [{"name": "a"}], "animations": {"x": {"bones": {"a": {"rotate": [[1, 0], [0, 5]]}}}}}""", "time order")]
+    [InlineData("""{"bones": [{"name": "a"}], "animations": {"x": {"duration": 1, "bones": {"a": {"rotate": [[1, 0], [0, 5]]}}}}}""", "time order")]
+    // A loop this short would pass its end countless times a frame.
+    [InlineData("""{"bones": [], "animations": {"spin": {"duration": 1e-30}}}""", "the animation \"spin\" needs a \"duration\" of at least 0.001 s (it has 1e-30)")]
+    [InlineData("""{"bones": [], "animations": {"spin": {"duration": 0}}}""", "(it has 0)")]
+    [InlineData("""{"bones": [], "animations": {"spin": {"duration": -2}}}""", "(it has -2)")]
+    [InlineData("""{"bones": [], "animations": {"spin": {"duration": 1e39}}}""", "(it has 1e39)")]
+    [InlineData("""{"bones": [], "animations": {"spin": {}}}""", "(it has none)")]
     [InlineData("""{"atlas": "missing.png", "bones": []}""", "the atlas \"missing.png\" is missing")]
     public void BadSkeletonsAreFormatErrors(string json, string message)
     {

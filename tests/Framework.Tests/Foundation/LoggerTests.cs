@@ -133,6 +133,65 @@ public class LoggerTests : IDisposable
             { "absolute file", Config(FileAppender("Core.UnityRollingFileAppender, Framework", "/tmp/escaped.log"), FileRef) },
             { "plain file appender", Config(FileAppender("log4net.Appender.FileAppender", "escaped.log"), FileRef) },
             {
+                "rolling date pattern that climbs out",
+                Config("""
+                    <appender name="F" type="Core.UnityRollingFileAppender, Framework">
+                      <file value="Logs/game.log" />
+                      <staticLogFileName value="false" />
+                      <rollingStyle value="Date" />
+                      <datePattern value="'/../../../escaped-'yyyyMMdd'.log'" />
+                      <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
+                    </appender>
+                    """, FileRef)
+            },
+            {
+                "rolling date pattern built at configuration time",
+                Config("""
+                    <appender name="F" type="Core.UnityRollingFileAppender, Framework">
+                      <file value="Logs/game.log" />
+                      <staticLogFileName value="false" />
+                      <rollingStyle value="Date" />
+                      <datePattern type="log4net.Util.PatternString" value="%env{FW_LOG_DATE_ESCAPE}" />
+                      <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
+                    </appender>
+                    """, FileRef)
+            },
+            {
+                "mail pickup folder",
+                Config("""
+                    <appender name="M" type="log4net.Appender.SmtpPickupDirAppender">
+                      <pickupDir value="PICKUP" /><to value="a@b" /><from value="c@d" /><bufferSize value="1" />
+                      <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
+                    </appender>
+                    """, "<appender-ref ref=\"M\" />")
+            },
+            {
+                "telnet listener",
+                Config("""
+                    <appender name="T" type="log4net.Appender.TelnetAppender">
+                      <port value="0" />
+                      <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
+                    </appender>
+                    """, "<appender-ref ref=\"T\" />")
+            },
+            {
+                "udp sender",
+                Config("""
+                    <appender name="U" type="log4net.Appender.UdpAppender">
+                      <remoteAddress value="127.0.0.1" /><remotePort value="9" />
+                      <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%message%newline" /></layout>
+                    </appender>
+                    """, "<appender-ref ref=\"U\" />")
+            },
+            {
+                "layout of a foreign type",
+                Config("""
+                    <appender name="C" type="Core.UnityConsoleAppender, Framework">
+                      <layout type="System.IO.FileInfo"><conversionPattern value="%message" /></layout>
+                    </appender>
+                    """, ConsoleRef)
+            },
+            {
                 "file built from a pattern",
                 Config("""
                     <appender name="F" type="Core.UnityFileAppender, Framework">
@@ -150,9 +209,12 @@ public class LoggerTests : IDisposable
     {
         string update = Path.Combine(Application.persistentDataPath, Core.FS.AssetBundlePath.PlatformName, "Log", "Log4Net.xml");
         Directory.CreateDirectory(Path.GetDirectoryName(update)!);
-        File.WriteAllText(update, text);
+        string pickup = Path.Combine(world.Dir, "pickup");
+        Directory.CreateDirectory(pickup);
+        File.WriteAllText(update, text.Replace("PICKUP", pickup));
         // Only known once the pattern is expanded: the appender itself refuses it.
         Environment.SetEnvironmentVariable("FW_LOG_ESCAPE", Path.Combine(world.Dir, "escaped.log"));
+        Environment.SetEnvironmentVariable("FW_LOG_DATE_ESCAPE", "'/../../../escaped-'yyyyMMdd'.log'");
         var stderr = new StringWriter();
         var previous = System.Console.Error;
         System.Console.SetError(stderr);
@@ -170,13 +232,15 @@ public class LoggerTests : IDisposable
         Assert.Contains(Core.FS.AssetBundlePath.UpdateAssetsPath + "/Log/Log4Net.xml", error);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d,\d{3} INFO - after$", log.Entries.Last().Message);
         // Only a fault found while applying (the expanded pattern) has the framework's own report too.
-        if (kind != "file built from a pattern") Assert.DoesNotContain("log4net", stderr.ToString());
+        if (!kind.Contains("built")) Assert.DoesNotContain("log4net", stderr.ToString());
         world.Loop.Quit();
         string file = File.ReadAllText(Path.Combine(Application.temporaryCachePath, "Logs", "game.log"));
         Assert.Contains("cannot be used", file);
         Assert.Contains("INFO - after", file);
         Assert.False(File.Exists(Path.Combine(world.Dir, "escaped.log")));
         Assert.False(File.Exists(Path.Combine(Application.temporaryCachePath, "escaped.log")));
+        Assert.Empty(Directory.GetFiles(world.Dir, "escaped*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFileSystemEntries(pickup));
     }
 
     [Fact]

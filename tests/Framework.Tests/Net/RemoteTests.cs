@@ -116,19 +116,57 @@ public class RemoteTests : IDisposable
         Assert.Equal(Enumerable.Repeat("onReceive(main,1002,c)", 3), Script.Calls);
     }
 
-    [Fact]
-    public void SecretFieldsAreHiddenInTheSendAndReceiveLinesButReachTheScripts()
+    public static TheoryData<string, string> Secrets() => new()
+    {
+        {
+            "{\"user\":\"u1\",\"token\":\"S3\",\"Password\":\"S3\",\"sign\":123,\"appSecret\":\"S3\",\"n\":7}",
+            "{\"user\":\"u1\",\"token\":\"***\",\"Password\":\"***\",\"sign\":\"***\",\"appSecret\":\"***\",\"n\":7}"
+        },
+        // The key as the receiver decodes it, values of every type, at any depth.
+        { "{\"tok\\u0065n\":\"S3\"}", "{\"tok\\u0065n\":\"***\"}" },
+        { "{\"token\":{\"value\":\"S3\"},\"a\":1}", "{\"token\":\"***\",\"a\":1}" },
+        { "{\"password\": [\"S3\", {\"x\": \"S3\"}] , \"a\":[1]}", "{\"password\": \"***\" , \"a\":[1]}" },
+        { "[{\"d\":{\"e\":[{\"client_secret\":true,\"f\":\"],{\\\"\"}]}}]", "[{\"d\":{\"e\":[{\"client_secret\":\"***\",\"f\":\"],{\\\"\"}]}}]" },
+        {
+            "{\"pwd\":\"S3\",\"apiKey\":\"S3\",\"APIKey\":\"S3\",\"private_key\":\"S3\",\"authorization\":\"S3\",\"X-Auth-Token\":\"S3\",\"set-cookie\":\"S3\",\"credentials\":\"S3\"}",
+            "{\"pwd\":\"***\",\"apiKey\":\"***\",\"APIKey\":\"***\",\"private_key\":\"***\",\"authorization\":\"***\",\"X-Auth-Token\":\"***\",\"set-cookie\":\"***\",\"credentials\":\"***\"}"
+        },
+        // Keys that merely contain the letters stay, and so do secret words as values.
+        {
+            "{\"designation\":\"d\",\"signal\":1,\"monkey\":\"m\",\"key\":\"k\",\"author\":\"a\",\"name\":\"token\"}",
+            "{\"designation\":\"d\",\"signal\":1,\"monkey\":\"m\",\"key\":\"k\",\"author\":\"a\",\"name\":\"token\"}"
+        },
+        { "token=S3&password=S3&user=u1&api%5Fkey=S3", "token=***&password=***&user=u1&api%5Fkey=***" },
+        { "{\"a\":1,\"token\":\"S3", "{\"a\":1,\"token\":\"***\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Secrets))]
+    public void SecretValuesAreHiddenInTheSendAndReceiveLinesButReachTheScripts(string sent, string shown)
     {
         var server = net.StartServer();
         using var log = new LogCapture();
         var remote = Connected(server);
-        const string login = "{\"user\":\"u1\",\"token\":\"t0k\",\"Password\":\"pw\",\"sign\":123,\"appSecret\":\"s\",\"n\":7}";
-        const string shown = "{\"user\":\"u1\",\"token\":\"***\",\"Password\":\"***\",\"sign\":\"***\",\"appSecret\":\"***\",\"n\":7}";
-        remote.SendMessage(1001, login);
-        Assert.True(WaitForCall($"onReceive(main,1001,{login})"));
+        remote.SendMessage(1001, sent);
+        Assert.True(WaitForCall($"onReceive(main,1001,{sent})"));
         var lines = log.Entries.Select(e => e.Message).Where(m => m.Contains("MsgId:1001")).ToArray();
         Assert.Equal(new[] { $"DEBUG|main Send MsgId:1001,Content:{shown}", $"DEBUG|main Recv MsgId:1001,Content:{shown}" }, lines);
-        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("t0k") || e.Message.Contains("\"pw\""));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("S3"));
+    }
+
+    [Fact]
+    public void ABigReceivedMessageIsLoggedByItsHeadAndLength()
+    {
+        string big = "{\"items\":[" + string.Join(",", Enumerable.Repeat("\"abcdefgh\"", 120_000)) + "],\"token\":\"S3\"}";
+        var server = net.StartServer(o => o.Script.Add(new ScriptedMessage(0, 1500, big)));
+        using var log = new LogCapture();
+        var remote = Manager.Register("main");
+        remote.Connect("127.0.0.1", server.Port);
+        Assert.True(WaitForCall($"onReceive(main,1500,{big})"));
+        string line = Assert.Single(log.Entries, e => e.Message.Contains("Recv MsgId:1500")).Message;
+        Assert.StartsWith("DEBUG|main Recv MsgId:1500,Content:{\"items\":[\"abcdefgh\",", line);
+        Assert.EndsWith($"… ({big.Length} bytes)", line);
+        Assert.InRange(line.Length, NetLogMask.MaxShownChars, NetLogMask.MaxShownChars + 100);
     }
 
     [Fact]

@@ -137,3 +137,50 @@ public class AssetManifestTests
         }
     }
 }
+
+/// <summary>What the update's progress asks of a manifest from a script: the files a number of bytes covers.</summary>
+public class ManifestFileCountScriptTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly LuaBridge.LuaState lua;
+
+    public ManifestFileCountScriptTests()
+    {
+        _ = new LuaBridge.LuaFileLoader();
+        lua = new LuaBridge.LuaState();
+        LuaBinder.Bind(lua);
+        lua.Start();
+        // Entries in the order given (the order they download), not sorted: 10, 0, 20 and 30 bytes.
+        lua.DoString("m = Core.FS.AssetFileManifest.New(); m:SetFileInfos('z|a|10|0\\r\\nb|a|0|0\\r\\na|a|20|1\\r\\nc|a|30|0\\r\\n')");
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        world.Dispose();
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("9", 0)]
+    [InlineData("10", 2)]
+    [InlineData("29.5", 2)]
+    [InlineData("30", 3)]
+    [InlineData("59", 3)]
+    [InlineData("60", 4)]
+    [InlineData("1e300", 4)]
+    [InlineData("-1", 0)]
+    [InlineData("0/0", 0)]
+    public void CountsTheEntriesInOrderThatTheBytesCover(string bytes, int files)
+        => Assert.Equal(files, lua.DoString<int>($"return m:CountFilesWithin({bytes})"));
+
+    [Fact]
+    public void AChangedManifestCountsAfresh()
+    {
+        Assert.Equal(4, lua.DoString<int>("return m:CountFilesWithin(60)"));
+        lua.DoString("m:SetFileInfos('d|a|5|0')");
+        Assert.Equal(4, lua.DoString<int>("return m:CountFilesWithin(60)"));
+        Assert.Equal(5, lua.DoString<int>("return m:CountFilesWithin(65)"));
+        Assert.Equal(0, lua.DoString<int>("return Core.FS.AssetFileManifest.New():CountFilesWithin(100)"));
+    }
+}

@@ -46,6 +46,7 @@ public class FGUIManagerTests : IDisposable
               { "kind": "graph", "name": "back", "width": 1280, "height": 720 },
               { "kind": "graph", "name": "badge", "width": 100, "height": 100 } ] } ] }
             """);
+        w.Write(Root + "/Deep.ui.json", DeepSource());
         w.Write(Root + "/Other.ui.json", """
             { "name": "Other", "images": [ { "name": "dot", "file": "Other/dot.png" } ],
               "components": [ { "name": "Panel", "width": 10, "height": 10, "children": [ { "kind": "image", "image": "dot", "width": 8, "height": 8 } ] } ] }
@@ -310,6 +311,48 @@ public class FGUIManagerTests : IDisposable
         {
             Core.Finger.FingerTouchHooks.IsTouchOnUI = null;
             Game.VideoWrapper.UIStage = null;
+        }
+    }
+
+    /// <summary>A few KiB that make 111,111 objects: C0 to C3 each hold ten panels of the next, C4 ten shapes.</summary>
+    private static string DeepSource()
+    {
+        static string Ten(string child) => string.Join(",", Enumerable.Repeat(child, 10));
+        var components = Enumerable.Range(0, 4).Select(i =>
+            $$"""{ "name": "C{{i}}", "width": 100, "height": 100, "children": [ {{Ten($$"""{ "kind": "panel", "component": "C{{i + 1}}", "width": 100, "height": 100 }""")}} ] }""")
+            .Append($$"""{ "name": "C4", "width": 100, "height": 100, "children": [ {{Ten("""{ "kind": "graph", "width": 40, "height": 40 }""")}} ] }""");
+        return $$"""{ "name": "Deep", "components": [ {{string.Join(",", components)}} ] }""";
+    }
+
+    [Fact]
+    public void WithoutADesignSizeNothingIsFullScreenSoAHugeTreeIsMadeWithoutFollowingTheSafeArea()
+    {
+        Screen.SetSize(2560, 1080);
+        Gui.Stage.inst.scaler.SetDesignResolution(0, 0);
+        try
+        {
+            lua.DoString("ui:LoadPackage('Deep'); deep = ui:CreateObject('Deep', 'C0')");
+            var shapes = new List<Widget>();
+            var open = new Stack<Widget>();
+            open.Push(lua.DoString<Widget>("return deep"));
+            int objects = 0;
+            while (open.Count > 0)
+            {
+                var next = open.Pop();
+                objects++;
+                if (next is FGUIGraph) shapes.Add(next);
+                if (next is PanelWidget panel) foreach (var c in panel.Children) open.Push(c);
+            }
+            Assert.Equal(111_111, objects);
+            Assert.Equal(100_000, shapes.Count);
+            // Only full-screen objects catch touches and follow the safe area; these are no such thing.
+            Assert.All(shapes, s => Assert.False(s.touchable));
+            Assert.All(shapes, s => Assert.Equal(new Vector2(40f, 40f), s.size));
+            lua.DoString("deep:Dispose(); deep = nil");
+        }
+        finally
+        {
+            Screen.ClearOverrides();
         }
     }
 

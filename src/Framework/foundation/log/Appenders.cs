@@ -47,6 +47,15 @@ public class UnityRollingFileAppender : RollingFileAppender
         get => base.File;
         set => base.File = value is null ? null : LogFolder.Resolve(value);
     }
+
+    public override void ActivateOptions()
+    {
+        // The date pattern is appended to the file name when rolling by date: checked here with the values the
+        // appender really holds (a pattern may be built at configuration time), before any file is opened.
+        if (LogFolder.DateSuffixProblem(DatePattern) is { } problem)
+            throw new ArgumentException($"The date pattern {DatePattern} {problem}.");
+        base.ActivateOptions();
+    }
 }
 
 internal static class LogFolder
@@ -54,4 +63,19 @@ internal static class LogFolder
     // The configuration can arrive by hot update: it must not be able to write files anywhere else.
     public static string Resolve(string value)
         => Logger.LogFile(value) ?? throw new ArgumentException($"The log file {value} leaves the log folder {Logger.LogPath}.");
+
+    /// <summary>
+    /// Why a rolling date pattern would move the file names it is appended to out of their folder, or null.
+    /// Rolled names are the file's name with this suffix (and a counter), so a suffix without a separator stays beside it.
+    /// </summary>
+    public static string? DateSuffixProblem(string? datePattern)
+    {
+        if (string.IsNullOrEmpty(datePattern)) return null;
+        string suffix;
+        try { suffix = DateTime.Now.ToString(datePattern, System.Globalization.DateTimeFormatInfo.InvariantInfo); }
+        catch (FormatException) { return "is not a date pattern"; }
+        return suffix.IndexOfAny(new[] { '/', '\\' }) >= 0 || suffix.Contains('\0')
+            ? $"makes file names such as {suffix} that leave the folder of their log file"
+            : null;
+    }
 }

@@ -12,7 +12,8 @@ namespace Core;
 
 /// <summary>
 /// The one logging facade. Set up at first use from "Log/Log4Net.xml". A configuration that cannot work
-/// (not XML, truncated, an unknown appender, a log file outside the log folder) is replaced by
+/// (not XML, truncated, an appender other than the framework's console and file ones, a log file or rolled
+/// file name outside the log folder) is replaced by
 /// <see cref="DefaultConfig"/> with one error line naming it, so a bad file (it can arrive by hot update)
 /// never silences logging. Falls back to the engine log only when configuring throws.
 /// </summary>
@@ -182,26 +183,43 @@ public static class Logger
             return e.Message;
         }
         if (doc.DocumentElement?.LocalName != "log4net") return "its root element is not log4net";
-        foreach (XmlElement appender in doc.DocumentElement.GetElementsByTagName("appender"))
+        foreach (XmlElement element in doc.DocumentElement.GetElementsByTagName("*"))
         {
-            string name = appender.GetAttribute("name");
-            string typeName = appender.GetAttribute("type");
-            Type? type = string.IsNullOrEmpty(typeName) ? null : log4net.Util.SystemInfo.GetTypeFromString(typeName, false, true);
-            if (type is null || !typeof(IAppender).IsAssignableFrom(type)) return $"appender {name} has an unknown type {typeName}";
-            if (!typeof(FileAppender).IsAssignableFrom(type)) continue;
-            // Only the framework's file appenders keep relative names under the log folder.
-            bool ours = typeof(UnityFileAppender).IsAssignableFrom(type) || typeof(UnityRollingFileAppender).IsAssignableFrom(type);
-            foreach (XmlElement child in appender.ChildNodes.OfType<XmlElement>())
+            string typeName = element.GetAttribute("type");
+            if (element.LocalName == "appender")
             {
-                bool isFile = child.LocalName.Equals("file", StringComparison.OrdinalIgnoreCase)
-                    || (child.LocalName == "param" && child.GetAttribute("name").Equals("file", StringComparison.OrdinalIgnoreCase));
-                if (!isFile) continue;
-                string value = child.GetAttribute("value");
-                if (!ours || LogFile(value) is null) return $"the file {value} of appender {name} leaves the log folder {LogPath}";
+                string name = element.GetAttribute("name");
+                Type? type = string.IsNullOrEmpty(typeName) ? null : log4net.Util.SystemInfo.GetTypeFromString(typeName, false, true);
+                if (type is null || !typeof(IAppender).IsAssignableFrom(type)) return $"appender {name} has an unknown type {typeName}";
+                // Other appender types write anywhere, listen on ports or send the log away; the configuration
+                // can arrive by hot update, so only the framework's own three are trusted.
+                if (Array.IndexOf(OwnAppenders, type) < 0) return $"appender {name} has the type {typeName}, which is not one of the console and file appenders";
+                if (type == typeof(UnityConsoleAppender)) continue;
+                foreach (XmlElement child in element.ChildNodes.OfType<XmlElement>())
+                {
+                    string value = child.GetAttribute("value");
+                    if (IsProperty(child, "file") && LogFile(value) is null)
+                        return $"the file {value} of appender {name} leaves the log folder {LogPath}";
+                    if (IsProperty(child, "datePattern") && LogFolder.DateSuffixProblem(value) is { } problem)
+                        return $"the date pattern {value} of appender {name} {problem}";
+                }
+            }
+            else if (!string.IsNullOrEmpty(typeName))
+            {
+                // Layouts, filters, locking models and patterns: the logging framework's own kinds only.
+                Type? type = log4net.Util.SystemInfo.GetTypeFromString(typeName, false, true);
+                if (type is null || (type.Assembly != typeof(ILog).Assembly && type.Assembly != typeof(Logger).Assembly))
+                    return $"the {element.LocalName} element has an unknown type {typeName}";
             }
         }
         return null;
     }
+
+    private static readonly Type[] OwnAppenders = { typeof(UnityConsoleAppender), typeof(UnityFileAppender), typeof(UnityRollingFileAppender) };
+
+    private static bool IsProperty(XmlElement element, string name)
+        => element.LocalName.Equals(name, StringComparison.OrdinalIgnoreCase)
+           || (element.LocalName == "param" && element.GetAttribute("name").Equals(name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The full path of a log file named in a configuration; null when it would lie outside the log folder.</summary>
     internal static string? LogFile(string? value)

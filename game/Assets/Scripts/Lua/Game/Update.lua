@@ -40,29 +40,6 @@ local function readUpdateUrl()
   return url
 end
 
--- Sizes of the files to fetch, in the order they download (the server's manifest order, sorted by path).
-local function fileSizes(manifest)
-  local sizes = {}
-  for line in manifest:ToString():gmatch("[^\r\n]+") do
-    local size = line:match("^[^|]*|[^|]*|(%d+)|")
-    sizes[#sizes + 1] = tonumber(size) or 0
-  end
-  return sizes
-end
-
--- Files finished once this many bytes are done; the count only grows, so each call goes on from the last
--- (a walk from the start at every progress report made a long list quadratic).
-local function doneCounter(sizes)
-  local n, sum = 0, 0
-  return function(completed)
-    while n < #sizes and sum + sizes[n + 1] <= completed do
-      n = n + 1
-      sum = sum + sizes[n]
-    end
-    return n
-  end
-end
-
 -- The update ends here, once; the game goes on after the step that ended it has unwound (see guarded).
 -- Update.result keeps the closing line, Update.current whether the files are now the server's.
 local function finish(continue, line, current)
@@ -114,12 +91,12 @@ local function onCompared(continue, url)
     finish(continue, "Update: the asset files are up to date", true)
     return
   end
-  local filesDone = doneCounter(fileSizes(manifest))
   Logger.Info("Update: " .. count .. " files, " .. string.format("%.0f", manifest:GetTotalSize()) .. " bytes to download from " .. url)
   local lastFiles, lastStep = -1, -1
   local function onProgress(downloader)
     local percent = downloader.Percent
-    local n = math.min(filesDone(downloader.CompletedLength), count)
+    -- Counted by the manifest itself: its text, split and summed here, held up the frame by a third of a second.
+    local n = math.min(manifest:CountFilesWithin(downloader.CompletedLength), count)
     local step = math.floor(percent / PERCENT_STEP)
     if n == lastFiles and step == lastStep then return end
     lastFiles, lastStep = n, step
