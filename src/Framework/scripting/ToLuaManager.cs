@@ -36,6 +36,9 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
     /// <summary>Whether the entry module loaded (its "start" may still have failed).</summary>
     public bool EntryLoaded => MainLoaded;
 
+    /// <summary>The error that ended the entry module's loading or its "start" (still raised to the caller); null when both ran.</summary>
+    public Exception? StartError { get; private set; }
+
     public void Initial(string[] luaPaths)
     {
         ArgumentNullException.ThrowIfNull(luaPaths);
@@ -68,11 +71,21 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
     public void StartLua()
     {
         var state = luaState ?? throw new InvalidOperationException("ToLuaManager.StartLua before Initial");
-        var entry = state.Require<LuaTable>(MainModule);
-        // A second start (a second entry component) replaces the reference it held.
-        mainLua?.Dispose();
-        mainLua = entry;
-        mainLua.Call("start");
+        StartError = null;
+        try
+        {
+            var entry = state.Require<LuaTable>(MainModule);
+            // A second start (a second entry component) replaces the reference it held.
+            mainLua?.Dispose();
+            mainLua = entry;
+            mainLua.Call("start");
+        }
+        catch (Exception e)
+        {
+            // The caller reports it; the player also shows it on screen and fails a run nobody watches.
+            StartError = e;
+            throw;
+        }
     }
 
     /// <summary>A heap past its limit would grow until the system kills the process: quit in order instead.</summary>
