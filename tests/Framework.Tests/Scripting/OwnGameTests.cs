@@ -115,6 +115,34 @@ public class OwnGameTests : IDisposable
     }
 
     [Fact]
+    public void AMisspelledAssetPathGivesNilAndOneWarningNamingThePathAndThePackageInBothModes()
+    {
+        EditEntry("function Main.start()\n", """
+            function Main.start()
+              local sample = Core.FS.ResourceManager.Instance:Get("Sample")
+              for _ = 1, 2 do Logger.Info("Probe sync: " .. tostring(sample:Load("Assets/Sample/Prefabs/Stag.prefab"))) end
+              sample:LoadAsync("Assets/Sample/Prefabs/Stge.prefab"):AddCompleted(function(asset, path)
+                Logger.Info("Probe async: " .. tostring(asset) .. " for " .. path)
+              end)
+
+            """);
+        Build();
+        foreach (bool dev in new[] { false, true })
+        {
+            var run = Run(dev, frames: 30);
+            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(run.Stderr, "Probe sync: nil").Count);
+            Assert.Contains("Probe async: nil for Assets/Sample/Prefabs/Stge.prefab", run.Stderr);
+            foreach (string path in new[] { "Assets/Sample/Prefabs/Stag.prefab", "Assets/Sample/Prefabs/Stge.prefab" })
+            {
+                var lines = run.Stderr.Split('\n').Where(l => l.Contains("WARN") && l.Contains(path)).ToArray();
+                Assert.True(lines.Length == 1, $"dev={dev}: {path}\n{run.Stderr}");
+                Assert.Contains($"The asset {path} was not found in package Sample", lines[0]);
+            }
+        }
+    }
+
+    [Fact]
     public void AnEntryModuleThatCannotLoadFailsAnUnwatchedRunWithOneReadableError()
     {
         File.AppendAllText(Entry, "\nthis is not lua\n");
