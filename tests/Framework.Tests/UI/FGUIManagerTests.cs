@@ -164,8 +164,13 @@ public class FGUIManagerTests : IDisposable
     [Fact]
     public void SynchronousLoadsRetainTheAtlasAndUnloadingReleasesEverything()
     {
-        lua.DoString("ui:LoadPackage('Shop'); panel = ui:CreateObject('Shop', 'Panel'); missing = ui:CreateObject('Shop', 'Nope')");
-        Assert.True(lua.DoString<bool>("return panel ~= nil and missing == nil"));
+        using (var log = new LogCapture())
+        {
+            lua.DoString("ui:LoadPackage('Shop'); panel = ui:CreateObject('Shop', 'Panel'); missing = ui:CreateObject('Shop', 'Nope')");
+            Assert.True(lua.DoString<bool>("return panel ~= nil and missing == nil"));
+            // The missing component is named where it was asked for.
+            lock (log.Entries) Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("UI package Shop has no component Nope"));
+        }
         Assert.IsType<FGUIImage>(lua.DoString<object>("return panel:GetChild('pic')"));
         var atlas = Cached(Root + "/Shop_atlas0.png");
         Assert.Equal(1, ui.RetainedFor(atlas.Raw!));
