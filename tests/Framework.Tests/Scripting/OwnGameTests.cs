@@ -18,7 +18,7 @@ public class OwnGameTests : IDisposable
     {
         game = Path.Combine(dir, "mygame");
         string sample = Path.Combine(PlayerProcess.RepoRoot, "game");
-        foreach (var sub in new[] { "Assets", "Resources" })
+        foreach (var sub in ReadmeCopiedFolders())
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(sample, sub), "*", SearchOption.AllDirectories))
             {
@@ -35,6 +35,15 @@ public class OwnGameTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The sample's folders that the README's "Your own game" step copies ("cp -r game/X ... mygame/").</summary>
+    private static string[] ReadmeCopiedFolders()
+    {
+        string readme = File.ReadAllText(Path.Combine(PlayerProcess.RepoRoot, "README.md"));
+        var step = System.Text.RegularExpressions.Regex.Match(readme, @"cp -r ((?:game/\w+ )+)mygame/");
+        Assert.True(step.Success, "the README's copy step was not found");
+        return step.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(f => f["game/".Length..]).ToArray();
     }
 
     private string Entry => Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
@@ -83,6 +92,8 @@ public class OwnGameTests : IDisposable
             Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
             Assert.Contains("Main.start: the sample game begins", run.Stderr);
             Assert.DoesNotContain("LuaException", run.Stderr);
+            // Everything the sample reads came along, the picture it loads by URL among it.
+            Assert.DoesNotContain("could not load a picture", run.Stderr);
         }
     }
 

@@ -265,6 +265,16 @@ public class FGUIManagerTests : IDisposable
         lua.DoString("sync.url = 'Assets/Pics/none.png'");
         Assert.True(sync.isErrorShown);
         Assert.Contains("DEBUG|Load Texture2D Asset Is NUll:Assets/Pics/none.png", w.Lines("DEBUG"));
+
+        // A picture missing at its address: shown as a failure, and said once however often it is asked for.
+        string url = "file://" + Path.Combine(w.Data, "Pictures", "missing-" + Guid.NewGuid().ToString("N") + ".png");
+        for (int i = 0; i < 2; i++)
+        {
+            lua.DoString($"other = ui:CreateObject('Shop', 'Panel'):GetChild('photo'); other.url = '{url}'");
+            var loader = lua.DoString<FGUILoader>("return other");
+            StepUntil(() => loader.isErrorShown);
+        }
+        Assert.Single(w.Lines("WARN"), l => l.Contains($"could not load a picture from {url}"));
     }
 
     [Fact]
