@@ -282,10 +282,13 @@ public class MixAssetLoader : AbstractAssetLoader
 
     public override AssetObject? Load(string path, Type type)
     {
-        var record = headHandler?.Request(path, type);
+        var record = Find(path, type);
         if (record is null) NotFound?.Invoke(path);
         return record;
     }
+
+    /// <summary>The synchronous load without the not-found report, for callers that probe several paths.</summary>
+    public AssetObject? Find(string path, Type type) => headHandler?.Request(path, type);
 
     protected override IAssetAsyncRequest CreateAsyncRequest(string path, Type type)
     {

@@ -156,6 +156,9 @@ public class AssetManager : IAssetCachePool
         return mixLoader.Load(path, type ?? typeof(EngineObject));
     }
 
+    /// <summary><see cref="Load(string)"/> for a caller that tries several paths and reports a miss itself.</summary>
+    internal AssetObject? Probe(string path) => string.IsNullOrEmpty(path) ? null : mixLoader.Find(path, typeof(EngineObject));
+
     public AssetAsyncHandler LoadAsync(string path) => LoadAsync(path, typeof(EngineObject), DEFAULT_PRIORITY);
 
     public AssetAsyncHandler LoadAsync(string path, int priority) => LoadAsync(path, typeof(EngineObject), priority);

@@ -154,6 +154,22 @@ public class OwnGameTests : IDisposable
     }
 
     [Fact]
+    public void APackageWhoseOwnBundleIsMissingNamesTheFileInABundleRun()
+    {
+        Build();
+        string manifest = Path.Combine(game, "StreamingAssets", "Unknown", "Sample", "Sample");
+        Assert.True(File.Exists(manifest));
+        File.Delete(manifest);
+        var run = Run(dev: false, frames: 30);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var lines = run.Stderr.Split('\n').Where(l => l.Contains("Package Sample has no bundle manifest")).ToArray();
+        Assert.True(lines.Length == 1, run.Stderr);
+        Assert.Contains($"{manifest} is missing", lines[0]);
+        // Loose files need no bundles: a development run says nothing of it.
+        Assert.DoesNotContain("has no bundle manifest", Run(dev: true).Stderr);
+    }
+
+    [Fact]
     public void AnEntryModuleThatCannotLoadFailsAnUnwatchedRunWithOneReadableError()
     {
         File.AppendAllText(Entry, "\nthis is not lua\n");
