@@ -107,6 +107,11 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
         }
     }
 
+    private ErrorScreen? errorScreen;
+
+    /// <summary>Draws <paramref name="text"/> (wrapped to the window) over every later frame, for a game that could not start.</summary>
+    public void ShowError(string text) => errorScreen = new ErrorScreen(text);
+
     /// <summary>After <see cref="Run"/>: null when the screenshot was written (or none was asked for), otherwise why not.</summary>
     public string? ScreenshotError { get; private set; }
 
@@ -185,6 +190,7 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
         try
         {
             RenderPipeline.Render(renderer);
+            errorScreen?.Draw();
             string? requested = ScreenCapture.TakePendingRequest();
             if (requested is not null)
             {

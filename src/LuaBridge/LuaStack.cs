@@ -62,9 +62,21 @@ public static unsafe partial class LuaStack
 
     /// <summary>"bad argument #pos to 'name' (expected expected, got actual)".</summary>
     public static LuaException ArgError(IntPtr L, int pos, string expected)
+        => ArgErrorWithDetail(L, pos, $"{expected} expected, got {TypeNameAt(L, pos)}");
+
+    /// <summary>
+    /// The argument error as Lua's own library words it: called as obj:f(...), argument 1 is self and the
+    /// others count from the first after it.
+    /// </summary>
+    private static LuaException ArgErrorWithDetail(IntPtr L, int pos, string detail)
     {
-        string fn = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)lb_funcname(L)) ?? "?";
-        return new LuaException($"bad argument #{pos} to '{fn}' ({expected} expected, got {TypeNameAt(L, pos)})");
+        string fn = FuncName(L);
+        if (lb_ismethodcall(L) != 0)
+        {
+            pos--;
+            if (pos == 0) return new LuaException($"calling '{fn}' on bad self ({detail})");
+        }
+        return new LuaException($"bad argument #{pos} to '{fn}' ({detail})");
     }
 
     /// <summary>The Lua type name at pos, or the class of an object.</summary>
@@ -205,7 +217,7 @@ public static unsafe partial class LuaStack
         if (t == typeof(Type)) return CheckType(L, pos);
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) return CheckDelegate(L, pos, t);
         if (t.IsArray && type == TTABLE) return CheckArray(L, pos, t.GetElementType()!);
-        if (type == TUSERDATA && lb_isobj(L, pos) == -2) throw new LuaException($"bad argument #{pos} to '{FuncName(L)}' (the object was collected)");
+        if (type == TUSERDATA && lb_isobj(L, pos) == -2) throw ArgErrorWithDetail(L, pos, "the object was collected");
         if (type == TTABLE && t.IsGenericType)
         {
             var def = t.GetGenericTypeDefinition();

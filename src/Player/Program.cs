@@ -109,7 +109,7 @@ public static class Program
         // From here the entry component starts the services and the game's scripts take over.
         Boot.CreateEntry();
         // A run that cannot start its scripts and is not watched by anyone (a frame count or no window) fails.
-        var startCheck = new StartupCheck(loop, quitOnFailure: window is null || options.Frames is not null);
+        var startCheck = new StartupCheck(loop, quitOnFailure: window is null || options.Frames is not null, window);
 
         int frames;
         string? screenshotError = null;
@@ -149,43 +149,6 @@ public static class Program
         if (File.Exists(path)) return $"--data {path} is a file; it must name a game folder (like game/)";
         return $"--data {path}: no such folder";
     }
-}
-
-/// <summary>
-/// Looks once, after the first frame (where the entry component starts), whether the scripts' entry module
-/// loaded. The reason is already in the log; a run without a watcher then quits with exit code 1, a window
-/// stays open. <see cref="Failed"/> is the hook for showing the failure on screen.
-/// </summary>
-public sealed class StartupCheck : IFrameHooks, IDisposable
-{
-    private readonly EngineLoop loop;
-    private readonly bool quitOnFailure;
-    private bool done;
-
-    public StartupCheck(EngineLoop loop, bool quitOnFailure)
-    {
-        this.loop = loop;
-        this.quitOnFailure = quitOnFailure;
-        loop.AddHooks(this);
-    }
-
-    /// <summary>Raised once, with the line logged, when the entry module did not load.</summary>
-    public static event Action<string>? Failed;
-
-    void IFrameHooks.BeforeFrame() { }
-
-    void IFrameHooks.AfterFrame()
-    {
-        if (done) return;
-        done = true;
-        if (ToLuaManager.HasInstance && ToLuaManager.Instance.EntryLoaded) return;
-        string line = $"Start-up failed: the entry module \"{ToLuaManager.MainModule}\" did not load (the error is above).";
-        Logger.Fatal(line);
-        Failed?.Invoke(line);
-        if (quitOnFailure) Application.Quit(1);
-    }
-
-    public void Dispose() => loop.RemoveHooks(this);
 }
 
 /// <summary>Feeds an input script to a run without a window.</summary>

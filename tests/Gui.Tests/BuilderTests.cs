@@ -70,6 +70,68 @@ public class BuilderTests : GuiWorld
     {
         var e = Assert.Throws<BuildException>(() => Compile(json));
         Assert.Contains(reason, e.Message);
-        Assert.StartsWith("UI package Test", e.Message);
+        Assert.StartsWith("Test.ui.json", e.Message);
+        Assert.Contains("UI package Test: ", e.Message);
+    }
+
+    // Each source has its one wrong key on line 3.
+    public static TheoryData<string, string> MisspelledKeys => new()
+    {
+        { "{ \"name\": \"Test\",\n\n  \"componets\": [] }", "unknown key \"componets\" in the package; the closest known key is \"components\"" },
+        { "{ \"components\": [\n  { \"name\": \"A\",\n    \"widht\": 10 } ] }", "unknown key \"widht\" in component \"A\"; the closest known key is \"width\"" },
+        { "{ \"components\": [ { \"name\": \"A\", \"children\": [\n  { \"kind\": \"text\", \"name\": \"title\",\n    \"fontsize\": 40 } ] } ] }",
+            "unknown key \"fontsize\" in text \"title\" of component \"A\"; the closest known key is \"fontSize\"" },
+        // A key of another kind is no key of this one.
+        { "{ \"components\": [ { \"name\": \"A\", \"children\": [\n  { \"kind\": \"image\", \"image\": \"ui://X/y\",\n    \"fontSize\": 40 } ] } ] }",
+            "unknown key \"fontSize\" in image (unnamed) of component \"A\"" },
+        { "{ \"components\": [ { \"name\": \"B\", \"kind\": \"button\",\n  \"mode\": \"Check\",\n  \"selectedTitel\": \"on\" } ] }", "unknown key \"selectedTitel\" in component \"B\"; the closest known key is \"selectedTitle\"" },
+        { "{ \"components\": [ { \"name\": \"A\", \"children\": [ { \"kind\": \"text\", \"name\": \"t\", \"relations\": [\n\n  { \"taget\": \"x\" } ] } ] } ] }",
+            "unknown key \"taget\" in a relation of text \"t\" of component \"A\"; the closest known key is \"target\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisspelledKeys))]
+    public void AnUnknownKeyIsRefusedWithTheFileItsLineAndTheClosestKnownKey(string json, string message)
+    {
+        string file = Path.Combine(Dir, "Test.ui.json");
+        File.WriteAllText(file, json);
+        var e = Assert.Throws<BuildException>(() => UiPanelCompiler.CompileFile("Assets/RawResources/UIPanels/Test.ui.json", file));
+        Assert.StartsWith($"{file}:3: UI package Test: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void InvalidJsonNamesTheFileAndTheLineCountedFromOne()
+    {
+        var e = Assert.Throws<BuildException>(() => Compile("{ \"components\": [\n  { \"name\": \"A\" }\n  { \"name\": \"B\" } ] }"));
+        Assert.StartsWith("Test.ui.json:3:3: UI package Test: not valid JSON: ", e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
+    /// <summary>Components C0 … C(n-1), each holding the next as a child panel.</summary>
+    private static string Chain(int n)
+    {
+        var parts = Enumerable.Range(0, n).Select(i => i + 1 < n
+            ? $"{{ \"name\": \"C{i}\", \"children\": [ {{ \"kind\": \"panel\", \"component\": \"C{i + 1}\" }} ] }}"
+            : $"{{ \"name\": \"C{i}\" }}");
+        return "{ \"components\": [ " + string.Join(", ", parts) + " ] }";
+    }
+
+    [Fact]
+    public void TheBuilderRefusesWhatThePlayerWouldRefuseNamingTheComponent()
+    {
+        var self = Assert.Throws<BuildException>(() => Compile("""{ "components": [ { "name": "C", "children": [ { "kind": "panel", "component": "C" } ] } ] }"""));
+        Assert.Equal("Test.ui.json: UI package Test: Component \"C\" contains itself.", self.Message);
+        var loop = Assert.Throws<BuildException>(() => Compile("""
+            { "components": [ { "name": "A", "children": [ { "kind": "panel", "component": "B" } ] },
+                              { "name": "B", "children": [ { "kind": "panel", "component": "A" } ] } ] }
+            """));
+        Assert.Contains("contains itself", loop.Message);
+        var deep = Assert.Throws<BuildException>(() => Compile(Chain(200)));
+        Assert.Contains("nest deeper than 64 levels at \"C", deep.Message);
+        Assert.Throws<BuildException>(() => Compile(Chain(65)));
+        // At the limit the package builds and the player takes it.
+        var (desc, _) = Compile(Chain(64));
+        UiPackage.Validate(desc);
     }
 }

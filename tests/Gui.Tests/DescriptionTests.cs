@@ -143,7 +143,7 @@ public class DescriptionTests : GuiWorld
     [MemberData(nameof(BadSources))]
     public void StructuralFaultsAreRefused(string fault, string json)
     {
-        var (desc, _) = Compile(json);
+        var (desc, _) = CompileForTheReader(json);
         var e = Assert.Throws<PackageFormatException>(() => UiPackage.AddPackage(desc, "Test", NoLoader));
         Assert.Contains("itself", e.Message);
         Assert.Empty(UiPackage.GetPackages());
@@ -159,7 +159,7 @@ public class DescriptionTests : GuiWorld
         var comps = Enumerable.Range(0, levels).Reverse().Select(i => i == levels - 1
             ? $$"""{ "name": "C{{i}}" }"""
             : $$"""{ "name": "C{{i}}", "children": [ { "kind": "panel", "component": "C{{i + 1}}" } ] }""");
-        var (desc, _) = Compile($$"""{ "components": [ {{string.Join(",", comps)}} ] }""");
+        var (desc, _) = CompileForTheReader($$"""{ "components": [ {{string.Join(",", comps)}} ] }""");
         if (accepted)
         {
             var top = UiPackage.AddPackage(desc, "Test", NoLoader).CreateObject("C0");

@@ -40,6 +40,9 @@ public class GuiWorld : IDisposable
     /// <summary>Compiles a JSON package source as the builder does.</summary>
     public (byte[] Description, byte[]? Atlas) Compile(string json, string name = "Test") => UiPanelCompiler.Compile(json, name, Dir);
 
+    /// <summary>A description the player must refuse, which the builder would not write.</summary>
+    public (byte[] Description, byte[]? Atlas) CompileForTheReader(string json, string name = "Test") => UiPanelCompiler.Compile(json, name, Dir, playerRules: false);
+
     /// <summary>Compiles and adds a package whose atlas (if any) the synchronous loader returns.</summary>
     public UiPackage Add(string json, string name = "Test", List<string>? requests = null)
     {

@@ -22,6 +22,12 @@ public static class Debug
     /// </summary>
     public static bool exceptionsToStderr { get; set; } = true;
 
+    /// <summary>
+    /// Writes the entries bound for stderr in place of the plain line (type, message, stack trace), so a host can
+    /// choose what of an entry a reader sees there. Null writes them plainly.
+    /// </summary>
+    public static Action<LogType, string, string>? terminal { get; set; }
+
     internal static int MainThreadId
     {
         get => mainThreadId;
@@ -78,9 +84,13 @@ public static class Debug
         stackTrace ??= type is LogType.Error or LogType.Exception or LogType.Assert ? CallerStack() : string.Empty;
         if (writeToStderr && (type != LogType.Exception || exceptionsToStderr))
         {
-            var err = Console.Error;
-            if (stackTrace.Length > 0 && type is LogType.Exception) err.WriteLine($"{message}\n{stackTrace}");
-            else err.WriteLine(message);
+            if (terminal is { } write) write(type, message, stackTrace);
+            else
+            {
+                var err = Console.Error;
+                if (stackTrace.Length > 0 && type is LogType.Exception) err.WriteLine($"{message}\n{stackTrace}");
+                else err.WriteLine(message);
+            }
         }
         // A handler that logs while handling must not recurse without end.
         if (depth >= MaxHandlerDepth) return;

@@ -62,7 +62,11 @@ public class AssetBundleManager
     public void LoadManifest()
     {
         var pkg = loader.Load(PkgName);
-        if (pkg is null) return;
+        if (pkg is null)
+        {
+            ReportNoManifest();
+            return;
+        }
         ReadBundleManifest(pkg);
         var addr = loader.Load(AssetBundlePath.GetBundleName(AddressManifestName));
         if (addr is not null) ReadAddressManifest(addr);
@@ -77,6 +81,7 @@ public class AssetBundleManager
         {
             if (pkg is null)
             {
+                ReportNoManifest();
                 Finish();
                 return;
             }
@@ -191,6 +196,15 @@ public class AssetBundleManager
         if (!dependMap.ContainsKey(bundle) || !reportedMissing.Add(bundle)) return;
         Logger.ErrorFormat("Bundle file missing: {0} is listed in the manifest of package {1} but is neither {2} nor {3}",
             bundle, PkgName, $"{UpdateBundlePath}/{bundle}", loadPath);
+    }
+
+    // Without its own bundle a package silently finds none of its assets: say which file was looked for. Development
+    // runs read loose files and need no bundles.
+    private void ReportNoManifest()
+    {
+        if (Application.isEditor) return;
+        Logger.WarnFormat("Package {0} has no bundle manifest: {1} is missing (and {2}); its assets can load only from built-in resources.",
+            PkgName, $"{InternalBundlePath}/{PkgName}", $"{UpdateBundlePath}/{PkgName}");
     }
 
     internal static bool IsSafeBundlePath(string? p)

@@ -277,13 +277,28 @@ public class MixAssetLoader : AbstractAssetLoader
         loadSign = null;
     }
 
-    public override AssetObject? Load(string path, Type type) => headHandler?.Request(path, type);
+    /// <summary>Told the path of a load that no loader of the chain found (a stopped load is not reported).</summary>
+    public Action<string>? NotFound { get; set; }
+
+    public override AssetObject? Load(string path, Type type)
+    {
+        var record = Find(path, type);
+        if (record is null) NotFound?.Invoke(path);
+        return record;
+    }
+
+    /// <summary>The synchronous load without the not-found report, for callers that probe several paths.</summary>
+    public AssetObject? Find(string path, Type type) => headHandler?.Request(path, type);
 
     protected override IAssetAsyncRequest CreateAsyncRequest(string path, Type type)
     {
         var r = AssetObject.RefPool.Pop<MixAsyncRequest>();
         r.Initial(path, type, path, (_, _) => { });
-        r.SetChain(headHandler, (req, record) => Deliver(req, record));
+        r.SetChain(headHandler, (req, record) =>
+        {
+            if (record is null) NotFound?.Invoke(req.Path!);
+            Deliver(req, record);
+        });
         return r;
     }
 

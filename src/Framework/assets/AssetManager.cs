@@ -53,6 +53,14 @@ public class AssetManager : IAssetCachePool
 
     public string PkgName { get; }
 
+    private readonly HashSet<string> warnedNotFound = new(StringComparer.Ordinal);
+
+    // A path with a typo would otherwise surface only later, as an index of nil in the script.
+    private void WarnNotFound(string path)
+    {
+        if (warnedNotFound.Add(path)) Logger.WarnFormat("The asset {0} was not found in package {1}; its load gives nil.", path, PkgName);
+    }
+
     public WorkState State { get; private set; } = WorkState.Idle;
 
     public bool Pause { get; set; }
@@ -93,7 +101,7 @@ public class AssetManager : IAssetCachePool
         if (custom is not null) loaders.AddRange(custom);
         else loaders.Add(new BundleAssetLoader(this, Bundles));
         loaders.Add(new ResourceAssetLoader(this));
-        return new MixAssetLoader(this, loaders);
+        return new MixAssetLoader(this, loaders) { NotFound = WarnNotFound };
     }
 
     private void Register()
@@ -147,6 +155,9 @@ public class AssetManager : IAssetCachePool
         }
         return mixLoader.Load(path, type ?? typeof(EngineObject));
     }
+
+    /// <summary><see cref="Load(string)"/> for a caller that tries several paths and reports a miss itself.</summary>
+    internal AssetObject? Probe(string path) => string.IsNullOrEmpty(path) ? null : mixLoader.Find(path, typeof(EngineObject));
 
     public AssetAsyncHandler LoadAsync(string path) => LoadAsync(path, typeof(EngineObject), DEFAULT_PRIORITY);
 

@@ -30,6 +30,7 @@ public class TcpConnection : Connection
     {
         public readonly Socket Socket;
         public readonly SocketAsyncEventArgs Recv;
+        public IPEndPoint? EndPoint;
         public SocketAsyncEventArgs? SendArgs;
         public readonly object SendLock = new();
         public readonly Queue<ArraySegment<byte>> SendQueue = new();
@@ -69,7 +70,7 @@ public class TcpConnection : Connection
         recv.SetBuffer(recvBuff, 0, MAX_BUFF_SIZE);
         recv.Completed += OnReceiveCompleted;
         startConnectTime = Time.unscaledTime;
-        var attempt = new Attempt(s, recv);
+        var attempt = new Attempt(s, recv) { EndPoint = endPoint };
         recv.UserToken = attempt;
         var connectArgs = new SocketAsyncEventArgs { RemoteEndPoint = endPoint, UserToken = attempt };
         connectArgs.Completed += OnConnectCompleted;
@@ -122,10 +123,25 @@ public class TcpConnection : Connection
             attempt.ConnectDone = true;
             state = code == 0 ? SocketState.Connected : SocketState.None;
         }
+        if (code != 0) Logger.WarnFormat("Could not connect to {0}: error {1} ({2})", attempt.EndPoint!, code, Reason(code));
         // The result goes out before the first receive, so a failure of that receive always follows it.
         RaiseConnect(code);
         if (code == 0) ReceiveLoop(attempt);
         return true;
+    }
+
+    /// <summary>A Windows Sockets error code in words ("connection refused" for 10061).</summary>
+    public static string Reason(int code)
+    {
+        if (!Enum.IsDefined(typeof(SocketError), code)) return "socket error";
+        string name = ((SocketError)code).ToString();
+        var words = new System.Text.StringBuilder(name.Length + 4);
+        foreach (char c in name)
+        {
+            if (char.IsUpper(c) && words.Length > 0) words.Append(' ');
+            words.Append(char.ToLowerInvariant(c));
+        }
+        return words.ToString();
     }
 
     private bool IsCurrent(Attempt attempt)

@@ -38,7 +38,8 @@ public class ToLuaFileLoader : LuaFileLoader
     private bool LoadAsset(string path, out byte[]? bytes)
     {
         bytes = null;
-        var asset = ResourceManager.Instance.Get(PackageName).Load(path);
+        // Each root is tried in turn; a file no root has is reported by ReadFile.
+        var asset = ResourceManager.Instance.Get(PackageName).Probe(path);
         if (asset is null) return false;
         // The reference is never given back: a loaded source stays cached until the package is cleared.
         var lua = asset.Get<LuaAsset>();

@@ -42,6 +42,9 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
     /// <summary>Whether the entry module loaded (its "start" may still have failed).</summary>
     public bool EntryLoaded => MainLoaded;
 
+    /// <summary>The error that ended the entry module's loading or its "start" (still raised to the caller); null when both ran.</summary>
+    public Exception? StartError { get; private set; }
+
     public void Initial(string[] luaPaths)
     {
         ArgumentNullException.ThrowIfNull(luaPaths);
@@ -76,20 +79,27 @@ public sealed class ToLuaManager : MonoSingleton<ToLuaManager>
     public void StartLua()
     {
         var state = luaState ?? throw new InvalidOperationException("ToLuaManager.StartLua before Initial");
-        var entry = state.Require<LuaTable>(MainModule);
-        // A second start (a second entry component) replaces the reference it held.
-        mainLua?.Dispose();
-        mainLua = entry;
+        StartError = null;
         try
         {
+            var entry = state.Require<LuaTable>(MainModule);
+            // A second start (a second entry component) replaces the reference it held.
+            mainLua?.Dispose();
+            mainLua = entry;
             mainLua.Call("start");
         }
-        catch (LuaException e)
+        catch (Exception e)
         {
             // Read after the unwinding: the call's own safe point is where the limit is reported. Its FATAL
             // line is logged and the quit is under way; the engine would log the error a second time as fatal.
-            if (!state.HeapLimitReported) throw;
-            Logger.Error(e.Message);
+            if (e is LuaException && state.HeapLimitReported)
+            {
+                Logger.Error(e.Message);
+                return;
+            }
+            // The caller reports it; the player also shows it on screen and fails a run nobody watches.
+            StartError = e;
+            throw;
         }
     }
 

@@ -208,7 +208,11 @@ public sealed class FGUIManager : Singleton<FGUIManager>
     public Widget? CreateObject(string pkgName, string compName)
     {
         LoadPackage(pkgName);
-        return packages.TryGetValue(pkgName, out var pkg) ? pkg.CreateObject(compName) : null;
+        if (!packages.TryGetValue(pkgName, out var pkg)) return null;
+        var obj = pkg.CreateObject(compName);
+        // Otherwise the nil surfaces later, far from the misspelled name.
+        if (obj is null) Logger.WarnFormat("UI package {0} has no component {1}; CreateObject gives nil.", pkgName, compName);
+        return obj;
     }
 
     public void CreateObjectAsync(string pkgName, string compName, UICreateObjectAction? callback)

@@ -297,6 +297,9 @@ public class FGUILoader : LoaderWidget, ISortingOrderWidget
         OnExternalLoadSuccess(new UiTexture(texture));
     }
 
+    // Main thread only, as the UI tree is.
+    private static readonly HashSet<string> failedUrls = new(StringComparer.Ordinal);
+
     private void ReadUrl(string path)
     {
         var reader = new FileReader(path, MimeType.Texture);
@@ -316,6 +319,8 @@ public class FGUILoader : LoaderWidget, ISortingOrderWidget
         if (data is not Texture2D texture)
         {
             Logger.DebugFormat("Load Texture2D Asset Is NUll:{0}", path ?? "");
+            // A picture missing beside the game would otherwise just not show; once per address is enough.
+            if (failedUrls.Add(path ?? "")) Logger.WarnFormat("Loader {0}: could not load a picture from {1}", name, path ?? "");
             OnExternalLoadFailed();
             return;
         }

@@ -28,7 +28,7 @@ public class PanelWidget : Widget
 
     public virtual Widget AddChildAt(Widget child, int index)
     {
-        ArgumentNullException.ThrowIfNull(child);
+        if (child is null) throw new ArgumentNullException(nameof(child), NilChildMessage());
         if (child == this) throw new ArgumentException("A panel cannot hold itself.", nameof(child));
         if (index < 0 || index > children.Count) throw new ArgumentOutOfRangeException(nameof(index));
         if (child.parent == this) { SetChildIndex(child, index); return child; }
@@ -70,8 +70,22 @@ public class PanelWidget : Widget
     public Widget? GetChild(string childName)
     {
         foreach (var c in children) if (c.name == childName) return c;
+        lastNotFound = (Describe(this), childName);
         return null;
     }
+
+    // The last name a lookup did not find (the tree is main-thread only): a nil handed on to AddChild usually comes
+    // from there, and the error can then say which component lacked which child.
+    [ThreadStatic] private static (string Component, string Child)? lastNotFound;
+
+    private string NilChildMessage()
+    {
+        string text = $"{Describe(this)} was given nil as the child to add";
+        return lastNotFound is var (component, child) ? $"{text}; the last child asked for and not found is \"{child}\" of {component}" : text;
+    }
+
+    private static string Describe(Widget w)
+        => w.packageItem is { } item ? $"component \"{item.name}\" of package \"{item.owner.name}\"" : $"\"{(w.name.Length > 0 ? w.name : w.GetType().Name)}\"";
 
     public Widget? GetChildById(string childId)
     {

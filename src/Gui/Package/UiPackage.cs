@@ -60,6 +60,9 @@ public sealed partial class UiPackage
     /// called whenever a resource is needed. A malformed description throws <see cref="PackageFormatException"/>
     /// and registers nothing; a package whose id or name is registered already is returned unchanged.
     /// </summary>
+    /// <summary>Checks a description as <see cref="AddPackage(byte[], string, LoadResource)"/> would, without adding it; throws <see cref="PackageFormatException"/>.</summary>
+    public static void Validate(byte[] descData) => DescriptionReader.Read(new UiPackage(), descData);
+
     public static UiPackage AddPackage(byte[] descData, string assetPath, LoadResource loadFunc)
     {
         ArgumentNullException.ThrowIfNull(loadFunc);

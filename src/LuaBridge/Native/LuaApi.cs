@@ -226,6 +226,7 @@ public static unsafe class LuaApi
     [DllImport(Bridge)] public static extern void lb_initstate(IntPtr L);
     [DllImport(Bridge), SuppressGCTransition] public static extern IntPtr lb_mainthread(IntPtr L);
     [DllImport(Bridge)] public static extern byte* lb_funcname(IntPtr L);
+    [DllImport(Bridge)] public static extern int lb_ismethodcall(IntPtr L);
     [DllImport(Bridge)] public static extern HeapWatch* lb_heapinit(IntPtr L);
     [DllImport(Bridge), SuppressGCTransition] public static extern void lb_heaplimit(HeapWatch* h, double kb);
     [DllImport(Bridge)] public static extern int lb_heapcheck(IntPtr L, HeapWatch* h);

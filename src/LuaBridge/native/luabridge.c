@@ -738,6 +738,16 @@ LB_API const char *lb_funcname(lua_State *L)
   return ar.name ? ar.name : "?";
 }
 
+/* 1 when the running C function was called with method syntax (obj:f()), where Lua's own argument errors count
+ * from the first argument after self. */
+LB_API int lb_ismethodcall(lua_State *L)
+{
+  lua_Debug ar;
+  if (!lua_getstack(L, 0, &ar)) return 0;
+  lua_getinfo(L, "n", &ar);
+  return ar.namewhat != NULL && strcmp(ar.namewhat, "method") == 0;
+}
+
 /* ---- heap limit ---------------------------------------------------------------------------- */
 
 /* The state's allocator is wrapped: a growth that would take the heap past the limit is refused, so LuaJIT

@@ -189,14 +189,18 @@ public class RemoteTests : IDisposable
     }
 
     [Fact]
-    public void RefusedConnectEndsInConnectFailWithTheCode()
+    public void RefusedConnectEndsInConnectFailWithTheCodeAndALogLineSayingWhy()
     {
         var remote = Manager.Register("main");
-        remote.Connect("127.0.0.1", Loopback.FreePort());
+        using var log = new LogCapture();
+        int port = Loopback.FreePort();
+        remote.Connect("127.0.0.1", port);
         Assert.Equal(RemoteState.Connecting, remote.State);
         Assert.True(WaitForCall("onConnectFail(main,10061)"));
         Assert.Equal(RemoteState.None, remote.State);
         Assert.Single(Script.Calls);
+        lock (log.Entries)
+            Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains($"Could not connect to 127.0.0.1:{port}: error 10061 (connection refused)"));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class OwnGameTests : IDisposable
     {
         game = Path.Combine(dir, "mygame");
         string sample = Path.Combine(PlayerProcess.RepoRoot, "game");
-        foreach (var sub in new[] { "Assets", "Resources" })
+        foreach (var sub in ReadmeCopiedFolders())
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(sample, sub), "*", SearchOption.AllDirectories))
             {
@@ -35,6 +35,15 @@ public class OwnGameTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The sample's folders that the README's "Your own game" step copies ("cp -r game/X ... mygame/").</summary>
+    private static string[] ReadmeCopiedFolders()
+    {
+        string readme = File.ReadAllText(Path.Combine(PlayerProcess.RepoRoot, "README.md"));
+        var step = System.Text.RegularExpressions.Regex.Match(readme, @"cp -r ((?:game/\w+ )+)mygame/");
+        Assert.True(step.Success, "the README's copy step was not found");
+        return step.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(f => f["game/".Length..]).ToArray();
     }
 
     private string Entry => Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
@@ -83,6 +92,8 @@ public class OwnGameTests : IDisposable
             Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
             Assert.Contains("Main.start: the sample game begins", run.Stderr);
             Assert.DoesNotContain("LuaException", run.Stderr);
+            // Everything the sample reads came along, the picture it loads by URL among it.
+            Assert.DoesNotContain("could not load a picture", run.Stderr);
         }
     }
 
@@ -112,6 +123,50 @@ public class OwnGameTests : IDisposable
             Assert.Contains("Probe Assets/Extra/Textures/extra.png: false", run.Stderr);
             if (dev) Assert.Contains("The asset Assets/Extra/Textures/extra.png is in no bundle of package Sample in AssetBuild.json", run.Stderr);
         }
+    }
+
+    [Fact]
+    public void AMisspelledAssetPathGivesNilAndOneWarningNamingThePathAndThePackageInBothModes()
+    {
+        EditEntry("function Main.start()\n", """
+            function Main.start()
+              local sample = Core.FS.ResourceManager.Instance:Get("Sample")
+              for _ = 1, 2 do Logger.Info("Probe sync: " .. tostring(sample:Load("Assets/Sample/Prefabs/Stag.prefab"))) end
+              sample:LoadAsync("Assets/Sample/Prefabs/Stge.prefab"):AddCompleted(function(asset, path)
+                Logger.Info("Probe async: " .. tostring(asset) .. " for " .. path)
+              end)
+
+            """);
+        Build();
+        foreach (bool dev in new[] { false, true })
+        {
+            var run = Run(dev, frames: 30);
+            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(run.Stderr, "Probe sync: nil").Count);
+            Assert.Contains("Probe async: nil for Assets/Sample/Prefabs/Stge.prefab", run.Stderr);
+            foreach (string path in new[] { "Assets/Sample/Prefabs/Stag.prefab", "Assets/Sample/Prefabs/Stge.prefab" })
+            {
+                var lines = run.Stderr.Split('\n').Where(l => l.Contains("WARN") && l.Contains(path)).ToArray();
+                Assert.True(lines.Length == 1, $"dev={dev}: {path}\n{run.Stderr}");
+                Assert.Contains($"The asset {path} was not found in package Sample", lines[0]);
+            }
+        }
+    }
+
+    [Fact]
+    public void APackageWhoseOwnBundleIsMissingNamesTheFileInABundleRun()
+    {
+        Build();
+        string manifest = Path.Combine(game, "StreamingAssets", "Unknown", "Sample", "Sample");
+        Assert.True(File.Exists(manifest));
+        File.Delete(manifest);
+        var run = Run(dev: false, frames: 30);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var lines = run.Stderr.Split('\n').Where(l => l.Contains("Package Sample has no bundle manifest")).ToArray();
+        Assert.True(lines.Length == 1, run.Stderr);
+        Assert.Contains($"{manifest} is missing", lines[0]);
+        // Loose files need no bundles: a development run says nothing of it.
+        Assert.DoesNotContain("has no bundle manifest", Run(dev: true).Stderr);
     }
 
     [Fact]

@@ -165,8 +165,13 @@ public class FGUIManagerTests : IDisposable
     [Fact]
     public void SynchronousLoadsRetainTheAtlasAndUnloadingReleasesEverything()
     {
-        lua.DoString("ui:LoadPackage('Shop'); panel = ui:CreateObject('Shop', 'Panel'); missing = ui:CreateObject('Shop', 'Nope')");
-        Assert.True(lua.DoString<bool>("return panel ~= nil and missing == nil"));
+        using (var log = new LogCapture())
+        {
+            lua.DoString("ui:LoadPackage('Shop'); panel = ui:CreateObject('Shop', 'Panel'); missing = ui:CreateObject('Shop', 'Nope')");
+            Assert.True(lua.DoString<bool>("return panel ~= nil and missing == nil"));
+            // The missing component is named where it was asked for.
+            lock (log.Entries) Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("UI package Shop has no component Nope"));
+        }
         Assert.IsType<FGUIImage>(lua.DoString<object>("return panel:GetChild('pic')"));
         var atlas = Cached(Root + "/Shop_atlas0.png");
         Assert.Equal(1, ui.RetainedFor(atlas.Raw!));
@@ -261,6 +266,16 @@ public class FGUIManagerTests : IDisposable
         lua.DoString("sync.url = 'Assets/Pics/none.png'");
         Assert.True(sync.isErrorShown);
         Assert.Contains("DEBUG|Load Texture2D Asset Is NUll:Assets/Pics/none.png", w.Lines("DEBUG"));
+
+        // A picture missing at its address: shown as a failure, and said once however often it is asked for.
+        string url = "file://" + Path.Combine(w.Data, "Pictures", "missing-" + Guid.NewGuid().ToString("N") + ".png");
+        for (int i = 0; i < 2; i++)
+        {
+            lua.DoString($"other = ui:CreateObject('Shop', 'Panel'):GetChild('photo'); other.url = '{url}'");
+            var loader = lua.DoString<FGUILoader>("return other");
+            StepUntil(() => loader.isErrorShown);
+        }
+        Assert.Single(w.Lines("WARN"), l => l.Contains($"could not load a picture from {url}"));
     }
 
     [Fact]

@@ -55,6 +55,19 @@ public class UiCallbackScriptTests : IDisposable
     }
 
     [Fact]
+    public void ANilFromAChildLookupThatFoundNothingNamesTheComponentAndTheChildWhenItIsAdded()
+    {
+        lua["rows"] = UiPackage.CreateObject("T", "Rows");
+        lua["holder"] = new PanelWidget();
+        Assert.True(lua.DoString<bool>("return rows:GetChild('lsit') == nil"));
+        var e = Assert.Throws<LuaException>(() => lua.DoString("holder:AddChild(rows:GetChild('lsit'))"));
+        Assert.Contains("was given nil as the child to add; the last child asked for and not found is \"lsit\" of component \"Rows\" of package \"T\"", e.Message);
+        // A child that exists is added as before.
+        lua.DoString("holder:AddChild(rows:GetChild('list'))");
+        Assert.Equal(1.0, lua.DoString("return holder.numChildren"));
+    }
+
+    [Fact]
     public void AProviderChoosesEachItemsComponentAndTheRendererFillsIt()
     {
         lua.DoString("""

@@ -33,25 +33,48 @@ public static class UiPanelCompiler
     {
         string dir = Path.GetDirectoryName(address)?.Replace('\\', '/') ?? "";
         string prefix = (dir.Length > 0 ? dir + "/" : "") + PackageName(file);
-        var (desc, atlas) = Compile(File.ReadAllText(file), PackageName(file), Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var (desc, atlas) = Compile(File.ReadAllText(file), PackageName(file), Path.GetDirectoryName(Path.GetFullPath(file))!, file);
         var list = new List<UiOutput> { new(prefix + "_fui.bytes", AssetKinds.Text, desc) };
         if (atlas is not null) list.Add(new UiOutput(prefix + "_atlas0.png", AssetKinds.Texture, atlas));
         return list;
     }
 
-    /// <summary>The description bytes and the atlas PNG (null without images).</summary>
-    public static (byte[] Description, byte[]? Atlas) Compile(string json, string packageName, string sourceFolder)
+    /// <summary>
+    /// The description bytes and the atlas PNG (null without images). Errors name <paramref name="fileName"/>
+    /// (default: the package's source file name) and, where one is known, the 1-based line. With
+    /// <paramref name="playerRules"/> off, a description the player refuses (a component holding itself) is still
+    /// written: only the player's own tests want one.
+    /// </summary>
+    public static (byte[] Description, byte[]? Atlas) Compile(string json, string packageName, string sourceFolder, string? fileName = null, bool playerRules = true)
     {
+        string file = fileName ?? packageName + SourceSuffix;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new BuildException($"UI package {packageName}: not valid JSON: {e.Message}"); }
+        catch (JsonException e)
+        {
+            // The reader counts lines and columns from 0 and appends them to its message.
+            string what = e.Message;
+            int cut = what.IndexOf(" Path:", StringComparison.Ordinal);
+            if (cut < 0) cut = what.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut >= 0) what = what[..cut].TrimEnd('.', ' ', '|');
+            string at = e.LineNumber is long line ? $":{line + 1}" + (e.BytePositionInLine is long col ? $":{col + 1}" : "") : "";
+            throw new BuildException($"{file}{at}: UI package {packageName}: not valid JSON: {what}");
+        }
         using (doc)
         {
-            try { return new Compilation(packageName, sourceFolder).Run(doc.RootElement); }
+            if (UiSourceKeys.Check(Encoding.UTF8.GetBytes(json)) is var (line, problem))
+                throw new BuildException($"{file}:{line}: UI package {packageName}: {problem}");
+            (byte[], byte[]?) result;
+            try { result = new Compilation(packageName, sourceFolder).Run(doc.RootElement); }
             catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or IOException)
             {
-                throw new BuildException($"UI package {packageName}: {e.Message}");
+                throw new BuildException($"{file}: UI package {packageName}: {e.Message}");
             }
+            // What the player would refuse when it loads the package (a component holding itself, nesting too deep).
+            if (playerRules)
+                try { UiPackage.Validate(result.Item1); }
+                catch (PackageFormatException e) { throw new BuildException($"{file}: UI package {packageName}: {e.Message}"); }
+            return result;
         }
     }
 

@@ -1,5 +1,6 @@
 using log4net.Appender;
 using log4net.Core;
+using LogType = Engine.LogType;
 
 namespace Core;
 
@@ -19,13 +20,13 @@ public class UnityConsoleAppender : AppenderSkeleton
         }
         else text = RenderLoggingEvent(loggingEvent);
         var level = loggingEvent.Level;
-        if (level == Level.Debug || level == Level.Info) Engine.Debug.Log(text);
-        else if (level == Level.Warn) Engine.Debug.LogWarning(text);
-        else if (level == Level.Error || level == Level.Fatal)
-        {
-            if (stack is null) Engine.Debug.LogError(text);
-            else Engine.Debug.LogWithStackTrace(Engine.LogType.Error, text, stack);
-        }
+        LogType type;
+        if (level == Level.Debug || level == Level.Info) type = LogType.Log;
+        else if (level == Level.Warn) type = LogType.Warning;
+        else if (level == Level.Error || level == Level.Fatal) type = LogType.Error;
+        else return;
+        if (stack is not null) Engine.Debug.LogWithStackTrace(type, text, stack);
+        else Engine.Debug.Log(type, text);
     }
 }
 

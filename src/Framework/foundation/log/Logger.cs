@@ -98,6 +98,7 @@ public static class Logger
                 logger ??= new UnityLogger();
                 // The facade writes engine exceptions as fatal lines; only the fallback leaves them to the engine.
                 Engine.Debug.exceptionsToStderr = logger is not Log4NetLogger;
+                Engine.Debug.terminal = TerminalLog.Shared.Write;
             }
             finally
             {
@@ -243,7 +244,11 @@ public static class Logger
     private static void OnApplicationQuit() => LogManager.Flush(1000);
 
     /// <summary>Flushes and closes every appender; the last step of the host's quit order. Later lines are not written.</summary>
-    public static void Shutdown() => LogManager.Shutdown();
+    public static void Shutdown()
+    {
+        LogManager.Shutdown();
+        TerminalLog.Shared.Flush();
+    }
 
     private static void OnEngineLog(string condition, string stackTrace, LogType type)
     {
@@ -270,6 +275,7 @@ public static class Logger
             logger = null;
             setupDone = false;
             Engine.Debug.exceptionsToStderr = true;
+            Engine.Debug.terminal = null;
             Application.logMessageReceivedThreaded -= OnEngineLog;
         }
     }

@@ -40,8 +40,12 @@ public class BinderTests
     [InlineData("Core.LuaHttpUtil.New(1)", "invalid arguments to ctor method: Core.LuaHttpUtil.New")]
     [InlineData("local t = Engine.GameObject.New('a').transform; t:Translate()", "invalid arguments to method: Engine.Transform.Translate")]
     [InlineData("local t = Engine.GameObject.New('a').transform; t:Rotate(Vector3.New(0, 1, 0), 'x')", "invalid arguments to method: Engine.Transform.Rotate")]
-    // One overload for the count: its arguments are converted directly.
-    [InlineData("local t = Engine.GameObject.New('a').transform; t:Translate(1, 2)", "bad argument #2 to 'Translate' (Vector3 expected, got number)")]
+    // One overload for the count: its arguments are converted directly. Called as a method, the first argument
+    // after self is #1 (as Lua's own library counts); called as a plain function, self is #1.
+    [InlineData("local t = Engine.GameObject.New('a').transform; t:Translate(1, 2)", "bad argument #1 to 'Translate' (Vector3 expected, got number)")]
+    [InlineData("local t = Engine.GameObject.New('a').transform; t.Translate(t, 1, 2)", "bad argument #2 to 'Translate' (Vector3 expected, got number)")]
+    [InlineData("local t = Engine.GameObject.New('a').transform; t:Translate(Vector3.zero, 'x')", "bad argument #2 to 'Translate' (")]
+    [InlineData("local t = Engine.GameObject.New('a').transform; local o = { Translate = t.Translate }; o:Translate(Vector3.zero)", "calling 'Translate' on bad self")]
     [InlineData("local x = Core.Net.Remote.Name", "attempt to index Name on a nil value")]
     [InlineData("Core.Net.Remote.Connect(nil, '127.0.0.1', 1)", "attempt to index Connect on a nil value")]
     [InlineData("local h = Core.FS.SceneAsset.New(); h.CompletedEvent = function() end",
