@@ -143,6 +143,7 @@ public sealed partial class ConsoleController : IConsoleHost
         list.RenderHandler = OnSuggestItemRender;
         list.gameObject.SetActive(false);
         var input = v.CommandInput;
+        input.characterLimit = CommandLine.MaxLength;
         input.onValidateInput = CommandLine.Validate;
         input.onValueChanged.AddListener(CommandLine.OnInputChanged);
         input.onEndEdit.AddListener(CommandLine.OnEndCommand);
