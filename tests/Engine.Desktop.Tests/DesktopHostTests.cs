@@ -101,3 +101,68 @@ public class DesktopHostTests : IDisposable
     public void EnginePanFromLeftToRightBecomesRaylibsReversedPan(float engine, float raylib)
         => Assert.Equal(raylib, RaylibAudioBackend.ToRaylibPan(engine));
 }
+
+/// <summary>What the window's GL context and monitor tell the device window.</summary>
+[Collection(XvfbCollection.Name)]
+public class DesktopFactsTests
+{
+    private readonly Xvfb xvfb;
+
+    public DesktopFactsTests(Xvfb xvfb) => this.xvfb = xvfb;
+
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [Theory]
+    [InlineData("4.50", 45)]
+    [InlineData("3.30 NVIDIA via Cg compiler", 33)]
+    [InlineData("OpenGL ES GLSL ES 3.20", 32)]
+    [InlineData("4.6", 46)]
+    [InlineData("", 0)]
+    [InlineData("garbage", 0)]
+    public void ShaderLevelsComeFromTheShadingLanguageVersion(string glsl, int level) => Assert.Equal(level, DesktopFacts.ShaderLevel(glsl));
+
+    [Theory]
+    [InlineData(1920, 510, 1080, 287, 95.6f)]
+    [InlineData(3840, 344, 2160, 194, 283.5f)]
+    [InlineData(1920, 0, 1080, 287, 95.6f)]
+    [InlineData(1920, 0, 1080, 0, 96f)]
+    public void DpiComesFromThePhysicalSizeWhereTheDesktopReportsOne(int w, int wmm, int h, int hmm, float dpi)
+        => Assert.Equal(dpi, DesktopFacts.Dpi(w, wmm, h, hmm), 1);
+
+    [WindowFact]
+    public void TheDeviceWindowShowsWhatTheGLContextAndMonitorSay()
+    {
+        string display = xvfb.Require();
+        setenv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        var loop = new EngineLoop(new ManualClock());
+        using var host = new DesktopHost(loop, new DesktopOptions { title = "facts", width = 320, height = 200, resizable = false, noAudio = true });
+        Assert.False(string.IsNullOrEmpty(SystemInfo.graphicsDeviceVendor));
+        Assert.StartsWith("OpenGL ", SystemInfo.graphicsDeviceVersion);
+        Assert.NotEqual("OpenGL (raylib)", SystemInfo.graphicsDeviceName);
+        Assert.True(SystemInfo.graphicsShaderLevel >= 33, $"shader level {SystemInfo.graphicsShaderLevel}");
+        Assert.True(SystemInfo.maxCubemapSize > 0 && SystemInfo.supportedRenderTargetCount > 0);
+        // The test display is 1280 × 800; it reports a physical size, so the dpi is the monitor's, not a constant.
+        Assert.Equal((1280, 800), (Screen.currentResolution.width, Screen.currentResolution.height));
+        Assert.InRange(Screen.dpi, 20f, 1000f);
+
+        var console = Core.Log.ConsoleController.WithView(10);
+        console.Start();
+        var device = (Core.Log.ConsoleController.ItemInfoWindow)console.GetWindow(Core.Log.ConsoleController.WindowType.Device);
+        string Section(string title) => device.Sections.Single(s => s.title == title).ToString();
+        string graphics = Section("Graphics Information");
+        Assert.Contains($"Device Vendor:{SystemInfo.graphicsDeviceVendor}", graphics);
+        Assert.Contains($"Device Name:{SystemInfo.graphicsDeviceName}", graphics);
+        Assert.Matches(@"Shader Level:Shader Model \d\.\d", graphics);
+        Assert.Contains($"Max Cubemap Size:{SystemInfo.maxCubemapSize}", graphics);
+        int unavailable = graphics.Split('\n').Count(l => l.EndsWith(":Unavailable", StringComparison.Ordinal));
+        Assert.True(unavailable <= 16, $"{unavailable} graphics rows unavailable:\n{graphics}");
+        Assert.Contains($"Current Resolution:1280 x 800 @ {Screen.currentResolution.refreshRate}Hz", Section("Screen Information"));
+        Assert.Contains($"Screen DPI:{Screen.dpi.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}", Section("Screen Information"));
+        string system = Section("System Information");
+        Assert.DoesNotContain("Processor Type:X64", system);
+        Assert.Matches(@"System Memory Size:\d+ MB", system);
+        console.Dispose();
+    }
+}
