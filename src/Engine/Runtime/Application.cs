@@ -52,7 +52,8 @@ public static class Application
     public static bool isDevelopmentBuild => settings.isDevelopmentBuild;
     public static RuntimePlatform platform => RuntimePlatform.LinuxPlayer;
     public static SystemLanguage systemLanguage => SystemLanguage.English;
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>From the machine's interfaces and routes, read at most about once a second (<see cref="NetworkState"/>).</summary>
+    public static NetworkReachability internetReachability => NetworkState.Current;
     public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
     public static bool runInBackground { get; set; } = true;
     public static bool isFocused { get; internal set; } = true;

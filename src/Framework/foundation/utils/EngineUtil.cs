@@ -59,7 +59,7 @@ public class EngineUtil
         }
     }
 
-    /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local network.</summary>
+    /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local network; from the machine's own facts.</summary>
     public static int GetNetworkState() => (int)Application.internetReachability;
 
     private static void LaunchWithXdgOpen(string url)
