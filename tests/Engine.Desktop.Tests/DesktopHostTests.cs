@@ -166,3 +166,98 @@ public class DesktopFactsTests
         console.Dispose();
     }
 }
+
+/// <summary>Cameras that clear with the sky box draw the scene's sky-box material behind their scene.</summary>
+[Collection(XvfbCollection.Name)]
+public class SkyboxWindowTests : IDisposable
+{
+    private readonly Xvfb xvfb;
+    private readonly string shot = Path.Combine(Path.GetTempPath(), $"sky-{Guid.NewGuid():N}.png");
+
+    public SkyboxWindowTests(Xvfb xvfb) => this.xvfb = xvfb;
+
+    public void Dispose()
+    {
+        RenderSettings.skybox = null;
+        if (File.Exists(shot)) File.Delete(shot);
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    private static Texture2D Solid(Color32 c)
+    {
+        var t = new Texture2D(4, 4);
+        var px = new Color32[16];
+        Array.Fill(px, c);
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Renders cameras at the origin, one per (viewport x range, Euler angles), and reads the screenshot.</summary>
+    private Func<int, int, Color32> Render(Material sky, params (float X, float W, Vector3 Angles)[] cameras)
+    {
+        string display = xvfb.Require();
+        setenv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        var loop = new EngineLoop(new ManualClock());
+        using (var host = new DesktopHost(loop, new DesktopOptions { title = "sky", width = 200, height = 100, resizable = false, screenshotPath = shot, noAudio = true }))
+        {
+            RenderSettings.skybox = sky;
+            foreach (var (x, w, angles) in cameras)
+            {
+                var cam = new GameObject("cam").AddComponent<Camera>();
+                Assert.Equal(CameraClearFlags.Skybox, cam.clearFlags);
+                cam.backgroundColor = Color.black;
+                cam.rect = new Rect(x, 0f, w, 1f);
+                cam.transform.rotation = Quaternion.Euler(angles);
+            }
+            // Something of the scene in front: the sky stays behind it.
+            var quad = Primitives.Create(PrimitiveType.Quad);
+            quad.transform.position = new Vector3(0f, -0.35f, 2f);
+            quad.transform.localScale = new Vector3(0.3f, 0.3f, 1f);
+            quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.Find("Unlit/Color")) { color = Color.white };
+            host.Run(2);
+            Assert.Null(host.ScreenshotError);
+            loop.Quit();
+            loop.Shutdown();
+        }
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
+        return (x, yFromTop) => image.GetPixel(x, image.height - 1 - yFromTop);
+    }
+
+    private static bool Near(Color32 a, Color32 b, int d = 6) => Math.Abs(a.r - b.r) <= d && Math.Abs(a.g - b.g) <= d && Math.Abs(a.b - b.b) <= d;
+
+    [WindowFact]
+    public void ASixSidedSkyShowsTheFaceTheCameraLooksAtWithItsTintAndExposure()
+    {
+        var sky = new Material(Shader.Find("Skybox/6 Sided"));
+        var faces = new[] { new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(255, 255, 0, 255), new Color32(0, 255, 255, 255), new Color32(255, 0, 255, 255) };
+        for (int i = 0; i < 6; i++) sky.SetTexture(SkyDraw.FaceProperties[i], Solid(faces[i]));
+        // Tint 0.5 grey leaves the texels alone; an exposure of 0.5 halves them.
+        sky.SetColor("_Tint", new Color(0.5f, 0.5f, 0.5f, 0.5f));
+        sky.SetFloat("_Exposure", 0.5f);
+        var at = Render(sky, (0f, 0.5f, Vector3.zero), (0.5f, 0.5f, new Vector3(-90f, 0f, 0f)));
+        Assert.True(Near(at(50, 30), new Color32(128, 0, 0, 255)), $"front: {at(50, 30)}");
+        Assert.True(Near(at(150, 30), new Color32(0, 128, 128, 255)), $"up: {at(150, 30)}");
+        Assert.Equal(new Color32(255, 255, 255, 255), at(50, 65));
+    }
+
+    [WindowFact]
+    public void AProceduralSkyRunsFromGroundThroughTheHorizonToItsTint()
+    {
+        var sky = new Material(Shader.Find("Skybox/Procedural"));
+        sky.SetColor("_SkyTint", new Color(0f, 0f, 1f, 1f));
+        sky.SetColor("_GroundColor", new Color(0f, 0.8f, 0f, 1f));
+        sky.SetFloat("_Exposure", 1f);
+        // Looking up, straight at the zenith; and level, with the horizon across the middle.
+        var at = Render(sky, (0f, 0.5f, new Vector3(-90f, 0f, 0f)), (0.5f, 0.5f, Vector3.zero));
+        Assert.True(Near(at(50, 50), new Color32(0, 0, 255, 255), 12), $"zenith: {at(50, 50)}");
+        var top = at(150, 2);
+        var bottom = at(150, 97);
+        Assert.True(top.b > 150 && top.g < 120, $"above the horizon: {top}");
+        Assert.True(Near(bottom, new Color32(0, 204, 0, 255), 12), $"below the horizon: {bottom}");
+    }
+}

@@ -23,8 +23,8 @@ public class EngineUtil
 
     public static string GetRuntimePlatform() => AssetBundlePath.PlatformName;
 
-    /// <summary>Ambient lighting is recomputed every frame by the renderer; nothing to ask for.</summary>
-    public static void UpdateEnvironment() { }
+    /// <summary>Recomputes the environment lighting: the renderer's ambient light taken from the sky box is cached until then.</summary>
+    public static void UpdateEnvironment() => DynamicGI.UpdateEnvironment();
 
     public static Material? SkyBoxMaterial
     {
