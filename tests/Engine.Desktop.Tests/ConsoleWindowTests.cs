@@ -135,3 +135,25 @@ public class ConsoleWindowTests : IDisposable
         Assert.Equal(0, CountIn(closed, 0, 60, 450, 300, c => Near(c, OddRow)));
     }
 }
+
+/// <summary>The console of a headless development run: the same keys and commands, nothing drawn.</summary>
+public class HeadlessConsoleRunTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "headless-console-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessConsoleRunTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackQuoteOpensItAndATypedScriptCommandRuns(bool open)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["QUARN_DEVSERVER_PORT"] = "1" };
+        string script = (open ? "20 key BackQuote\n" : "") + "30 type greet World\\n\n";
+        var run = PlayerRun.Run(env, new[] { "--dev", "--headless", "--frames", "45" }.Concat(PlayerRun.InputArgs(dir, script)).ToArray());
+        Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
+        Assert.Equal(open, run.Stderr.Contains("Hello, World!", StringComparison.Ordinal));
+    }
+}
