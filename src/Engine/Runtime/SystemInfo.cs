@@ -4,6 +4,8 @@ namespace Engine;
 
 public enum DeviceType { Unknown = 0, Handheld = 1, Console = 2, Desktop = 3 }
 
+public enum BatteryStatus { Unknown = 0, Charging = 1, Discharging = 2, NotCharging = 3, Full = 4 }
+
 /// <summary>Facts about the machine the game runs on. The window backend fills in the graphics ones.</summary>
 public static class SystemInfo
 {
@@ -114,6 +116,54 @@ public static class SystemInfo
     public static bool graphicsUVStartsAtTop { get; set; }
     public static bool usesReversedZBuffer { get; set; }
 
-    /// <summary>Battery charge from 0 to 1; -1 when the machine reports none.</summary>
-    public static float batteryLevel => -1f;
+    /// <summary>Where the machine's facts are read (Linux: "/"); tests point it at a folder of their own.</summary>
+    internal static string MachineRoot { get; set; } = "/";
+
+    /// <summary>Battery charge from 0 to 1 (Linux: the first battery under /sys/class/power_supply); -1 when the machine reports none.</summary>
+    public static float batteryLevel
+        => Battery("capacity") is string c && int.TryParse(c, out int percent) ? Math.Clamp(percent, 0, 100) / 100f : -1f;
+
+    public static BatteryStatus batteryStatus => Battery("status") switch
+    {
+        "Charging" => BatteryStatus.Charging,
+        "Discharging" => BatteryStatus.Discharging,
+        "Not charging" => BatteryStatus.NotCharging,
+        "Full" => BatteryStatus.Full,
+        _ => BatteryStatus.Unknown,
+    };
+
+    /// <summary>The machine's id (Linux: /etc/machine-id), or an empty text where it has none.</summary>
+    public static string deviceUniqueIdentifier
+    {
+        get
+        {
+            foreach (var rel in new[] { "etc/machine-id", "var/lib/dbus/machine-id" })
+            {
+                string? id = ReadLine(Path.Combine(MachineRoot, rel));
+                if (!string.IsNullOrEmpty(id)) return id;
+            }
+            return string.Empty;
+        }
+    }
+
+    private static string? Battery(string file)
+    {
+        string dir = Path.Combine(MachineRoot, "sys", "class", "power_supply");
+        try
+        {
+            if (!Directory.Exists(dir)) return null;
+            foreach (var supply in Directory.EnumerateFileSystemEntries(dir).Order(StringComparer.Ordinal))
+                if (ReadLine(Path.Combine(supply, "type")) == "Battery") return ReadLine(Path.Combine(supply, file));
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
+    }
+
+    private static string? ReadLine(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path).Trim() : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
 }

@@ -83,7 +83,7 @@ public sealed partial class ConsoleController
         {
             m["Operating System"] = SystemInfo.operatingSystem;
             m["Operating System Family"] = OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "MacOSX" : "Other";
-            m["Device Unique ID"] = Unavailable;
+            m["Device Unique ID"] = SystemInfo.deviceUniqueIdentifier is { Length: > 0 } id ? id : Unavailable;
             m["Device Name"] = SystemInfo.deviceName;
             m["Device Type"] = SystemInfo.deviceType;
             m["Device Model"] = SystemInfo.deviceModel;
@@ -91,7 +91,7 @@ public sealed partial class ConsoleController
             m["Processor Count"] = SystemInfo.processorCount;
             m["Processor Frequency"] = SystemInfo.processorFrequency > 0 ? string.Format("{0} MHz", SystemInfo.processorFrequency) : Unavailable;
             m["System Memory Size"] = string.Format("{0} MB", SystemInfo.systemMemorySize);
-            m["Battery Status"] = Unavailable;
+            m["Battery Status"] = SystemInfo.batteryLevel < 0f ? Unavailable : SystemInfo.batteryStatus;
             m["Battery Level"] = GetBatteryLevelText(SystemInfo.batteryLevel);
             m["Supports Audio"] = true;
             m["Supports Location Service"] = false;
