@@ -65,6 +65,7 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
         SystemInfo.graphicsDeviceName = "OpenGL (raylib)";
         SystemInfo.graphicsDeviceVersion = "OpenGL 3.3";
         DesktopFacts.Read();
+        Application.isBatchMode = false;
 
         fonts = new RaylibFonts();
         renderer = new RaylibRenderBackend(fonts);

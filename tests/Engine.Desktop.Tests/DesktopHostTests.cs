@@ -160,6 +160,7 @@ public class DesktopFactsTests
         Assert.True(unavailable <= 16, $"{unavailable} graphics rows unavailable:\n{graphics}");
         Assert.Contains($"Current Resolution:1280 x 800 @ {Screen.currentResolution.refreshRate}Hz", Section("Screen Information"));
         Assert.Contains($"Screen DPI:{Screen.dpi.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)}", Section("Screen Information"));
+        Assert.Contains("Is Batch Mode:False", Section("Application Information"));
         string system = Section("System Information");
         Assert.DoesNotContain("Processor Type:X64", system);
         Assert.Matches(@"System Memory Size:\d+ MB", system);

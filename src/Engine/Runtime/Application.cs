@@ -57,6 +57,9 @@ public static class Application
     public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
     public static bool runInBackground { get; set; } = true;
     public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>True while the loop runs without a window (the headless host).</summary>
+    public static bool isBatchMode { get; internal set; }
     public static bool isPaused { get; internal set; }
     public static bool isQuitting { get; internal set; }
 
@@ -116,6 +119,7 @@ public static class Application
         quitExitCode = 0;
         isQuitting = false;
         isFocused = true;
+        isBatchMode = false;
         isPaused = false;
         frameRate = -1;
         backgroundLoadingPriority = ThreadPriority.BelowNormal;

@@ -65,7 +65,7 @@ public sealed partial class ConsoleController
             m["Engine Version"] = Environment.Version.ToString();
             m["Install Mode"] = Unavailable;
             m["Sandbox Type"] = Unavailable;
-            m["Is Batch Mode"] = Unavailable;
+            m["Is Batch Mode"] = Application.isBatchMode;
             m["Build Guid"] = Unavailable;
             m["Cloud Project Id"] = Unavailable;
         }

@@ -48,4 +48,11 @@ public class SystemInfoTests : IDisposable
         File.WriteAllText(Path.Combine(root, "etc", "machine-id"), "0123abcd\n");
         Assert.Equal("0123abcd", SystemInfo.deviceUniqueIdentifier);
     }
+
+    [Fact]
+    public void ARunWithoutAWindowIsInBatchMode()
+    {
+        _ = new HeadlessHost(new EngineLoop(new ManualClock()));
+        Assert.True(Application.isBatchMode);
+    }
 }
