@@ -12,7 +12,8 @@ namespace Console.Bench;
 /// <summary>
 /// The console's log window in front, in a real window, while four worker threads log 10,000 lines a second:
 /// frame times (min / median / max) in rounds that alternate with quiet rounds, the peak managed heap, and the
-/// row objects of the log list. Usage: Console.Bench [--rounds N] [--frames N] [--rate LINES_PER_S] [--size WxH]
+/// row objects of the log list. Usage: Console.Bench [--rounds N] [--frames N] [--rate LINES_PER_S] [--size WxH];
+/// with --typing, the command line's typing instead (see <see cref="Typing"/>).
 /// </summary>
 public static class Program
 {
@@ -21,18 +22,19 @@ public static class Program
         int rounds = Arg(args, "--rounds", 3), frames = Arg(args, "--frames", 300), rate = Arg(args, "--rate", 10_000);
         var size = ArgText(args, "--size", "1334x750").Split('x');
         var xvfb = BenchKit.EnsureDisplay();
-        try { return Run(rounds, frames, rate, int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture)); }
+        int w = int.Parse(size[0], CultureInfo.InvariantCulture), h = int.Parse(size[1], CultureInfo.InvariantCulture);
+        try { return args.Contains("--typing") ? Typing.Run(args, w, h) : Run(rounds, frames, rate, w, h); }
         finally { xvfb?.Dispose(); }
     }
 
-    private sealed class OpenOnce : ISwitchTrigger
+    internal sealed class OpenOnce : ISwitchTrigger
     {
         private bool fired;
         public bool Trigger() => !fired && (fired = true);
     }
 
     /// <summary>Runs the controller's late-frame step, as the console facade's hook does.</summary>
-    private sealed class Driver : MonoBehaviour
+    internal sealed class Driver : MonoBehaviour
     {
         public ConsoleController? ctrl;
         protected override void LateUpdate() => ctrl?.Update();
@@ -147,7 +149,7 @@ public static class Program
         return threads;
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Client.sln"))) return d.FullName;

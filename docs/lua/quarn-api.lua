@@ -743,7 +743,7 @@ Engine.Collider = {}
 ---@field companyName string read-only
 ---@field version string read-only
 ---@field identifier string read-only
----@field internetReachability Engine.NetworkReachability
+---@field internetReachability Engine.NetworkReachability read-only
 ---@field runInBackground boolean
 ---@field targetFrameRate integer
 ---@field logMessageReceived Engine.Application.LogCallback event: Engine.Application.logMessageReceived = Engine.Application.logMessageReceived + f

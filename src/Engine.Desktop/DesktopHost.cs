@@ -64,6 +64,8 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SystemInfo.graphicsDeviceName = "OpenGL (raylib)";
         SystemInfo.graphicsDeviceVersion = "OpenGL 3.3";
+        DesktopFacts.Read();
+        Application.isBatchMode = false;
 
         fonts = new RaylibFonts();
         renderer = new RaylibRenderBackend(fonts);

@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HashSet<GpuTexture> textures = new();
     private readonly RaylibScreenDrawer screen;
     private bool disposed;
+    private Engine.Matrix4x4 currentView;
 
     private sealed class GpuMesh
     {
@@ -92,6 +93,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(ToRaylib(setup.view));
+        currentView = setup.view;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -183,6 +185,112 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         else if (mirrored) Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>
+    /// The sky around the camera: a cube (six-sided) or a sphere of vertex colours (procedural) centred on the eye,
+    /// drawn with the view's rotation only and without depth, so everything the camera draws after covers it.
+    /// </summary>
+    public void DrawSky(in SkyDraw sky)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var camera = Camera.current;
+        float near = camera?.nearClipPlane ?? 0.3f, far = camera?.farClipPlane ?? 1000f;
+        // Inside the clip range at every corner: faces beyond the near plane, corners (s·√3) before the far one.
+        float s = Math.Clamp(10f * near, 1.5f * near, 0.5f * far);
+        // Replaced, not pushed: a pushed model-view would be applied to each vertex on top of the view.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var rotation = currentView;
+        rotation.m03 = rotation.m13 = rotation.m23 = 0f;
+        Rlgl.MultMatrixf(ToRaylib(rotation));
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (sky.kind == SkyKind.SixSided) DrawSkyCube(sky, s);
+        else DrawSkySphere(sky, s);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(ToRaylib(currentView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // Per face (front +z, back −z, left −x, right +x, up +y, down −y): the corners at uv (0,0), (1,0), (1,1), (0,1)
+    // as seen from inside, each a sign triple of the cube's half size.
+    private static readonly sbyte[][] SkyFaces =
+    {
+        new sbyte[] { -1, -1, 1, 1, -1, 1, 1, 1, 1, -1, 1, 1 },
+        new sbyte[] { 1, -1, -1, -1, -1, -1, -1, 1, -1, 1, 1, -1 },
+        new sbyte[] { -1, -1, -1, -1, -1, 1, -1, 1, 1, -1, 1, -1 },
+        new sbyte[] { 1, -1, 1, 1, -1, -1, 1, 1, -1, 1, 1, 1 },
+        new sbyte[] { -1, 1, 1, 1, 1, 1, 1, 1, -1, -1, 1, -1 },
+        new sbyte[] { -1, -1, -1, 1, -1, -1, 1, -1, 1, -1, -1, 1 },
+    };
+
+    private static readonly float[] SkyUv = { 0f, 0f, 1f, 0f, 1f, 1f, 0f, 1f };
+
+    private void DrawSkyCube(in SkyDraw sky, float s)
+    {
+        Color32 tint = new Engine.Color(Math.Min(1f, sky.tint.r), Math.Min(1f, sky.tint.g), Math.Min(1f, sky.tint.b), 1f);
+        for (int f = 0; f < 6; f++)
+        {
+            var tex = TextureFor(f < sky.faces.Length ? sky.faces[f] : null);
+            // Faces meet at their edges: clamped, so no texel of the far side bleeds in.
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(tint.r, tint.g, tint.b, 255);
+            var c = SkyFaces[f];
+            for (int k = 0; k < 4; k++)
+            {
+                Rlgl.TexCoord2f(SkyUv[2 * k], SkyUv[2 * k + 1]);
+                Rlgl.Vertex3f(c[3 * k] * s, c[3 * k + 1] * s, c[3 * k + 2] * s);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            // The wrap mode is the texture's own again when it is next drawn as itself.
+            if (f < sky.faces.Length && sky.faces[f] is Texture2D t2 && t2.NativeHandle is GpuTexture gpu) gpu.wrap = (TextureWrapMode)(-1);
+        }
+    }
+
+    private void DrawSkySphere(in SkyDraw sky, float s)
+    {
+        const int Rings = 16, Segments = 32;
+        Rlgl.SetTexture(WhiteTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int r = 0; r < Rings; r++)
+        {
+            float a0 = MathF.PI * (r / (float)Rings - 0.5f), a1 = MathF.PI * ((r + 1) / (float)Rings - 0.5f);
+            Color32 c0 = SkyColor(sky, MathF.Sin(a0)), c1 = SkyColor(sky, MathF.Sin(a1));
+            for (int k = 0; k < Segments; k++)
+            {
+                float b0 = 2f * MathF.PI * k / Segments, b1 = 2f * MathF.PI * (k + 1) / Segments;
+                SkyVertex(c0, a0, b0, s);
+                SkyVertex(c0, a0, b1, s);
+                SkyVertex(c1, a1, b1, s);
+                SkyVertex(c1, a1, b0, s);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static void SkyVertex(Color32 c, float lat, float lon, float s)
+    {
+        Rlgl.Color4ub(c.r, c.g, c.b, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(MathF.Cos(lat) * MathF.Sin(lon) * s, MathF.Sin(lat) * s, MathF.Cos(lat) * MathF.Cos(lon) * s);
+    }
+
+    /// <summary>Ground below the horizon (a short fade into it), horizon to zenith above it.</summary>
+    internal static Color32 SkyColor(in SkyDraw sky, float elevation)
+    {
+        var c = elevation >= 0f
+            ? Engine.Color.Lerp(sky.horizon, sky.zenith, MathF.Sqrt(elevation))
+            : Engine.Color.Lerp(sky.horizon, sky.ground, Math.Min(1f, -elevation * 8f));
+        return new Engine.Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), 1f);
     }
 
     public void EndCamera()

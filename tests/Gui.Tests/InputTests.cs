@@ -256,6 +256,44 @@ public class InputTests : GuiWorld
         Assert.DoesNotContain(d.Calls, c => c.Contains("[20,120,"));
     }
 
+    [Fact]
+    public void APressOnAnOverlayCanvasStaysThereAndOneBesideItReachesTheUI()
+    {
+        // A blocking strip over the top 100 pixels of a full-width UI box, as the console's panel lies over the UI.
+        var box = Box(Root, "box", 0, 0, 800, 300);
+        box.onClick.Add(c => log.Add($"click at {c.inputEvent.position.y}"));
+        box.onTouchBegin.Add(() => log.Add("begin"));
+        var canvas = new GameObject("Overlay").AddComponent<Engine.UI.Canvas>();
+        var group = canvas.gameObject.AddComponent<Engine.UI.CanvasGroup>();
+        var strip = new GameObject("Strip");
+        strip.transform.SetParent(canvas.transform, false);
+        strip.AddComponent<Engine.UI.Image>();
+        var rt = Engine.UI.RectTransform.Of(strip);
+        rt.anchorMin = new Vector2(0f, 1f);
+        rt.anchorMax = new Vector2(1f, 1f);
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(0f, 100f);
+
+        Tap(400, 50);
+        Assert.Empty(log);
+        Tap(400, 150);
+        Assert.Equal(new[] { "begin", "click at 150" }, log);
+        log.Clear();
+
+        // Pressed beside the strip and released on it: no click either.
+        input.MoveMouse(new Vector2(400, 600 - 150)).MouseDown();
+        Frame();
+        input.MoveMouse(new Vector2(400, 600 - 50)).MouseUp();
+        Frame();
+        Assert.DoesNotContain(log, l => l.StartsWith("click"));
+        log.Clear();
+
+        // A strip that lets pointers through (the console hidden) takes nothing.
+        group.blocksRaycasts = false;
+        Tap(400, 50);
+        Assert.Equal(new[] { "begin", "click at 50" }, log);
+    }
+
     private void Tap(float x, float y)
     {
         input.MoveMouse(new Vector2(x, 600 - y));

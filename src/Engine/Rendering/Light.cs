@@ -27,6 +27,8 @@ public sealed class Light : Behaviour
     internal override void InvokeDisable() => RenderRegistry.Lights.Remove(this);
 }
 
+public enum AmbientMode { Skybox = 0, Flat = 3 }
+
 /// <summary>Scene-wide look: ambient light and the sky.</summary>
 public static class RenderSettings
 {
@@ -35,8 +37,30 @@ public static class RenderSettings
     public static Color ambientLight { get; set; } = DefaultAmbient;
     public static float ambientIntensity { get; set; } = 1f;
 
-    /// <summary>Kept for scripts that set it; cameras clearing to the sky use their background colour.</summary>
+    /// <summary>Flat: the ambient light is <see cref="ambientLight"/>. Skybox: it is the sky's mean colour, computed
+    /// when the sky-box material is first seen and again only at <see cref="DynamicGI.UpdateEnvironment"/>.</summary>
+    public static AmbientMode ambientMode { get; set; } = AmbientMode.Flat;
+
+    /// <summary>Drawn behind the scene by cameras that clear with the sky box (<see cref="SkyDraw"/>).</summary>
     public static Material? skybox { get; set; }
+
+    private static Material? ambientFrom;
+    private static int ambientVersion = -1;
+    private static Color skyAmbient;
+
+    /// <summary>The ambient light the renderer lights with this frame.</summary>
+    public static Color CurrentAmbient()
+    {
+        if (ambientMode != AmbientMode.Skybox || !EngineObject.IsAlive(skybox)) return ambientLight * ambientIntensity;
+        // Cached as a baked environment is: a changed material shows in the light after the next refresh.
+        if (!ReferenceEquals(ambientFrom, skybox) || ambientVersion != DynamicGI.environmentVersion)
+        {
+            skyAmbient = SkyDraw.Describe(skybox!).Average();
+            ambientFrom = skybox;
+            ambientVersion = DynamicGI.environmentVersion;
+        }
+        return skyAmbient * ambientIntensity;
+    }
 
     public static bool fog { get; set; }
     public static Color fogColor { get; set; } = Color.gray;
@@ -46,6 +70,9 @@ public static class RenderSettings
         ambientLight = DefaultAmbient;
         ambientIntensity = 1f;
         skybox = null;
+        ambientMode = AmbientMode.Flat;
+        ambientFrom = null;
+        ambientVersion = -1;
         fog = false;
         fogColor = Color.gray;
     }

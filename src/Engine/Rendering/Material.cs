@@ -60,6 +60,8 @@ public sealed class Shader : EngineObject
         Add("Sprites/Default", false, true);
         Add("UI/Default", false, true);
         Add("Particles/Alpha Blended", false, true);
+        Add("Skybox/6 Sided", false, false);
+        Add("Skybox/Procedural", false, false);
         known["Particles/Additive"] = new Shader("Particles/Additive", false, true, true);
     }
 }

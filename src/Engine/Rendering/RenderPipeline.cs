@@ -50,6 +50,8 @@ public interface IRenderBackend
     /// <summary>Starts a frame of the given size in pixels; the screen starts black.</summary>
     void BeginFrame(int width, int height);
     void BeginCamera(in CameraSetup setup);
+    /// <summary>Right after a camera that clears with the sky box began: the sky behind everything it draws.</summary>
+    void DrawSky(in SkyDraw sky) { }
     void Draw(in DrawCall call);
     void EndCamera();
     /// <summary>After every camera: the 2D drawer for the screen layers.</summary>
@@ -145,6 +147,8 @@ public static class RenderPipeline
             projection = proj,
             lighting = lighting,
         });
+        if (cam.clearFlags == CameraClearFlags.Skybox && EngineObject.IsAlive(RenderSettings.skybox))
+            backend.DrawSky(SkyDraw.Describe(RenderSettings.skybox!));
 
         int count = 0;
         int mask = cam.cullingMask;
@@ -189,7 +193,7 @@ public static class RenderPipeline
 
     private static void CollectLights(Camera cam)
     {
-        lighting.ambient = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
+        lighting.ambient = RenderSettings.CurrentAmbient();
         lighting.count = 0;
         var lights = RenderRegistry.Lights;
         // Directional lights first: they light everything.

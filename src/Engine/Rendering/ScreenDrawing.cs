@@ -134,7 +134,9 @@ public static class ScreenDrawerExtensions
 
 /// <summary>
 /// A screen-space layer drawn every frame after all cameras, in increasing <see cref="sortingOrder"/>
-/// (equal orders in creation order). Dispose removes it.
+/// (equal orders in creation order). An <see cref="overlay"/> layer (a screen-space overlay canvas) draws after
+/// every layer that stands in for a camera (such as the UI package's stage), whatever their orders; among
+/// overlays the order decides again. Dispose removes it.
 /// </summary>
 public sealed class ScreenLayer : IDisposable
 {
@@ -143,15 +145,19 @@ public sealed class ScreenLayer : IDisposable
     private readonly Action<IScreenDrawer> draw;
     private readonly long serial;
 
-    public ScreenLayer(int sortingOrder, Action<IScreenDrawer> draw)
+    public ScreenLayer(int sortingOrder, Action<IScreenDrawer> draw) : this(sortingOrder, draw, false) { }
+
+    public ScreenLayer(int sortingOrder, Action<IScreenDrawer> draw, bool overlay)
     {
         this.draw = draw ?? throw new ArgumentNullException(nameof(draw));
         this.sortingOrder = sortingOrder;
+        this.overlay = overlay;
         serial = nextSerial++;
         layers.Add(this);
     }
 
     public int sortingOrder { get; set; }
+    public bool overlay { get; }
     public bool enabled { get; set; } = true;
     public bool IsDisposed { get; private set; }
 
@@ -164,11 +170,18 @@ public sealed class ScreenLayer : IDisposable
 
     internal void Draw(IScreenDrawer d) => draw(d);
 
+    private static readonly Comparison<ScreenLayer> DrawOrder = static (a, b) =>
+    {
+        if (a.overlay != b.overlay) return a.overlay ? 1 : -1;
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        return a.serial.CompareTo(b.serial);
+    };
+
     internal static List<ScreenLayer> Sorted(List<ScreenLayer> into)
     {
         into.Clear();
         foreach (var l in layers) if (l.enabled) into.Add(l);
-        into.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.serial.CompareTo(b.serial));
+        into.Sort(DrawOrder);
         return into;
     }
 

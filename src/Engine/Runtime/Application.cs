@@ -52,10 +52,14 @@ public static class Application
     public static bool isDevelopmentBuild => settings.isDevelopmentBuild;
     public static RuntimePlatform platform => RuntimePlatform.LinuxPlayer;
     public static SystemLanguage systemLanguage => SystemLanguage.English;
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>From the machine's interfaces and routes, read at most about once a second (<see cref="NetworkState"/>).</summary>
+    public static NetworkReachability internetReachability => NetworkState.Current;
     public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
     public static bool runInBackground { get; set; } = true;
     public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>True while the loop runs without a window (the headless host).</summary>
+    public static bool isBatchMode { get; internal set; }
     public static bool isPaused { get; internal set; }
     public static bool isQuitting { get; internal set; }
 
@@ -115,6 +119,7 @@ public static class Application
         quitExitCode = 0;
         isQuitting = false;
         isFocused = true;
+        isBatchMode = false;
         isPaused = false;
         frameRate = -1;
         backgroundLoadingPriority = ThreadPriority.BelowNormal;

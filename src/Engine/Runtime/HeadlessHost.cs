@@ -3,7 +3,11 @@ namespace Engine;
 /// <summary>Runs the frame loop with no window: tests, CI and --headless.</summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(EngineLoop loop) => Loop = loop;
+    public HeadlessHost(EngineLoop loop)
+    {
+        Loop = loop;
+        Application.isBatchMode = true;
+    }
 
     public EngineLoop Loop { get; }
 

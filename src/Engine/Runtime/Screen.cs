@@ -16,15 +16,28 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
+/// <summary>A display mode: pixels and refresh rate (0 when the display reports none).</summary>
+public readonly record struct Resolution(int width, int height, int refreshRate)
+{
+    public override string ToString() => $"{width} x {height} @ {refreshRate}Hz";
+}
+
 public static class Screen
 {
+    /// <summary>Where the desktop reports no physical size, a screen counts as this many dots per inch.</summary>
+    public const float DefaultDpi = 96f;
+
     private static ScreenOrientation? forcedOrientation;
     private static Rect? forcedSafeArea;
     private static (float Left, float Top, float Right, float Bottom)? insets;
 
     public static int width { get; private set; } = 1280;
     public static int height { get; private set; } = 720;
-    public static float dpi { get; set; } = 96f;
+    /// <summary>Dots per inch of the monitor, from its physical size where the desktop reports one.</summary>
+    public static float dpi { get; set; } = DefaultDpi;
+
+    /// <summary>The monitor's mode: its pixels and refresh rate, as the window backend reads them; 0 Hz when unknown.</summary>
+    public static Resolution currentResolution { get; set; } = new(1280, 720, 0);
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
     public static bool fullScreen { get; set; }
 
@@ -79,6 +92,8 @@ public static class Screen
         ClearOverrides();
         width = 1280;
         height = 720;
+        dpi = DefaultDpi;
+        currentResolution = new Resolution(1280, 720, 0);
         sleepTimeout = SleepTimeout.SystemSetting;
     }
 }

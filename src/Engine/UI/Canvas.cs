@@ -4,7 +4,8 @@ public enum RenderMode { ScreenSpaceOverlay = 0 }
 
 /// <summary>
 /// Root of a UI hierarchy drawn over the screen. A root canvas fills the screen (scaled by <see cref="scaleFactor"/>)
-/// and draws its graphics in hierarchy order on a screen layer at its sorting order; nested canvases draw inline.
+/// and draws its graphics in hierarchy order on an overlay screen layer at its sorting order, above every camera's
+/// picture and the UI stage; nested canvases draw inline.
 /// </summary>
 public sealed class Canvas : MonoBehaviour
 {
@@ -81,7 +82,8 @@ public sealed class Canvas : MonoBehaviour
     protected override void OnEnable()
     {
         layer?.Dispose();
-        layer = new ScreenLayer(m_SortingOrder, Draw);
+        // A screen-space overlay canvas draws after every camera, the UI stage's included.
+        layer = new ScreenLayer(m_SortingOrder, Draw, overlay: true);
     }
 
     protected override void OnDisable()

@@ -53,9 +53,6 @@ public sealed class EventSystem : MonoBehaviour
 {
     private static EventSystem? currentSystem;
     private PointerEventData? pointer;
-    private readonly List<Graphic> graphics = new();
-    private readonly List<Rect?> clips = new();
-    private readonly List<Canvas> canvases = new();
 
     public static EventSystem? current
     {
@@ -112,7 +109,19 @@ public sealed class EventSystem : MonoBehaviour
     }
 
     /// <summary>The top-most raycast-target graphic at a screen point, with the canvas it belongs to.</summary>
-    public Graphic? RaycastTopmost(Vector2 screenPosition, out Canvas? hitCanvas)
+    public Graphic? RaycastTopmost(Vector2 screenPosition, out Canvas? hitCanvas) => Raycast(screenPosition, out hitCanvas);
+
+    /// <summary>
+    /// Whether a press at this screen point (pixels from the bottom-left) lands on an overlay canvas. Those draw above
+    /// the UI stage, so the stage leaves such a press to them; hidden or non-blocking canvas parts take nothing.
+    /// </summary>
+    public static bool IsOverOverlay(Vector2 screenPosition) => Raycast(screenPosition, out _) is not null;
+
+    private static readonly List<Graphic> graphics = new();
+    private static readonly List<Rect?> clips = new();
+    private static readonly List<Canvas> canvases = new();
+
+    private static Graphic? Raycast(Vector2 screenPosition, out Canvas? hitCanvas)
     {
         hitCanvas = null;
         canvases.Clear();

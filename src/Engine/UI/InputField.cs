@@ -148,7 +148,6 @@ public class InputField : Selectable, IPointerClickHandler
     {
         int a = Math.Min(caret, anchor), b = Math.Max(caret, anchor);
         string without = b > a ? m_Text.Remove(a, b - a) : m_Text;
-        if (characterLimit > 0 && without.Length >= characterLimit) return;
         if (onValidateInput is not null)
         {
             string before = m_Text;
@@ -156,6 +155,8 @@ public class InputField : Selectable, IPointerClickHandler
             // The validator may have replaced the text itself (a command line runs and clears); that wins.
             if (c == '\0' || !ReferenceEquals(before, m_Text)) { Refresh(); return; }
         }
+        // After the validator, so that a line end it takes (a command line runs) still works on a full field.
+        if (characterLimit > 0 && without.Length >= characterLimit) return;
         caret = anchor = a + 1;
         SetText(without.Insert(a, c.ToString()), true);
     }

@@ -11,6 +11,12 @@ public sealed class CommandLine
 {
     public const string PrefsHistory = "ConsoleController.PrefsHistory";
     public const int MaxDisplayLength = 20;
+
+    /// <summary>
+    /// The longest line: far beyond any command, and short enough that each keystroke's work (the suggestions
+    /// follow the whole line) stays small however much is typed or pasted.
+    /// </summary>
+    public const int MaxLength = 1024;
     private const int HistoryCapacity = 10;
     private const string HistorySeparator = "Cmd=";
 
@@ -62,7 +68,7 @@ public sealed class CommandLine
             else
             {
                 char c = OnValidateCommand(Text, Caret, typed);
-                if (c == '\0') continue;
+                if (c == '\0' || Text.Length >= MaxLength) continue;
                 Text = Text.Insert(Caret, c.ToString());
                 Caret++;
             }
@@ -116,7 +122,7 @@ public sealed class CommandLine
 
     public void SetCommandText(string text)
     {
-        Text = text ?? string.Empty;
+        Text = Capped(text);
         Caret = Text.Length;
         TextReplaced?.Invoke(Text);
         OnInputSuggestCommand(Text);
@@ -128,10 +134,12 @@ public sealed class CommandLine
     /// <summary>An input field's text changed by typing.</summary>
     public void OnInputChanged(string text)
     {
-        Text = text ?? string.Empty;
+        Text = Capped(text);
         Caret = Text.Length;
         OnInputSuggestCommand(Text);
     }
+
+    private static string Capped(string? text) => text is null ? string.Empty : text.Length > MaxLength ? text[..MaxLength] : text;
 
     /// <summary>An input field's check of each character before it goes in.</summary>
     public char Validate(string text, int charIndex, char addedChar) => OnValidateCommand(text, charIndex, addedChar);

@@ -28,8 +28,10 @@ public class Console
     private static IConsoleHost? ctrl;
     private static ConsoleInfo info;
 
-    /// <summary>Makes the running console; the controller with its view takes this place once it exists.</summary>
-    internal static Func<int, IConsoleHost> CreateHost { get; set; } = maxLogNum => new HeadlessConsole(maxLogNum);
+    /// <summary>Makes the running console: without a window the controller runs unseen, with one the player makes it with its view.</summary>
+    internal static Func<int, IConsoleHost> CreateHost { get; set; } = DefaultHost;
+
+    internal static IConsoleHost DefaultHost(int maxLogNum) => new ConsoleController(maxLogNum);
 
     internal static IConsoleHost? Host => ctrl;
 

@@ -41,6 +41,7 @@ public sealed partial class ConsoleController : IConsoleHost
     private ConsoleController(int maxLogNum, bool withView)
     {
         this.withView = withView;
+        MaxLogNum = maxLogNum;
         Log = new ConsoleLog(maxLogNum);
         windowMap[(int)WindowType.Log] = new LogWindow(Log);
         windowMap[(int)WindowType.Device] = new DeviceWindow();
@@ -63,6 +64,9 @@ public sealed partial class ConsoleController : IConsoleHost
     public Commander commander { get; }
 
     public ConsoleLog Log { get; }
+
+    /// <summary>Capacity of the log window's kept lines and rows.</summary>
+    public int MaxLogNum { get; private init; }
 
     public CommandLine CommandLine { get; }
 
@@ -139,6 +143,7 @@ public sealed partial class ConsoleController : IConsoleHost
         list.RenderHandler = OnSuggestItemRender;
         list.gameObject.SetActive(false);
         var input = v.CommandInput;
+        input.characterLimit = CommandLine.MaxLength;
         input.onValidateInput = CommandLine.Validate;
         input.onValueChanged.AddListener(CommandLine.OnInputChanged);
         input.onEndEdit.AddListener(CommandLine.OnEndCommand);
@@ -283,6 +288,7 @@ public sealed partial class ConsoleController : IConsoleHost
             // The command line takes the keyboard as soon as the panel opens.
             if (visible) view.CommandInput.ActivateInputField();
         }
+        else if (visible) CommandLine.Focused = true;
         switchEvent?.Invoke(visible);
     }
 

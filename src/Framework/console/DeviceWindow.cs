@@ -65,7 +65,7 @@ public sealed partial class ConsoleController
             m["Engine Version"] = Environment.Version.ToString();
             m["Install Mode"] = Unavailable;
             m["Sandbox Type"] = Unavailable;
-            m["Is Batch Mode"] = Unavailable;
+            m["Is Batch Mode"] = Application.isBatchMode;
             m["Build Guid"] = Unavailable;
             m["Cloud Project Id"] = Unavailable;
         }
@@ -83,7 +83,7 @@ public sealed partial class ConsoleController
         {
             m["Operating System"] = SystemInfo.operatingSystem;
             m["Operating System Family"] = OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "MacOSX" : "Other";
-            m["Device Unique ID"] = Unavailable;
+            m["Device Unique ID"] = SystemInfo.deviceUniqueIdentifier is { Length: > 0 } id ? id : Unavailable;
             m["Device Name"] = SystemInfo.deviceName;
             m["Device Type"] = SystemInfo.deviceType;
             m["Device Model"] = SystemInfo.deviceModel;
@@ -91,7 +91,7 @@ public sealed partial class ConsoleController
             m["Processor Count"] = SystemInfo.processorCount;
             m["Processor Frequency"] = SystemInfo.processorFrequency > 0 ? string.Format("{0} MHz", SystemInfo.processorFrequency) : Unavailable;
             m["System Memory Size"] = string.Format("{0} MB", SystemInfo.systemMemorySize);
-            m["Battery Status"] = Unavailable;
+            m["Battery Status"] = SystemInfo.batteryLevel < 0f ? Unavailable : SystemInfo.batteryStatus;
             m["Battery Level"] = GetBatteryLevelText(SystemInfo.batteryLevel);
             m["Supports Audio"] = true;
             m["Supports Location Service"] = false;
@@ -102,7 +102,8 @@ public sealed partial class ConsoleController
 
         private static void ScreenInformation(Dictionary<string, object?> m)
         {
-            m["Current Resolution"] = GetResolutionText(Screen.width, Screen.height, Math.Max(0, Application.targetFrameRate));
+            var mode = Screen.currentResolution;
+            m["Current Resolution"] = GetResolutionText(mode.width, mode.height, mode.refreshRate);
             m["Screen Width"] = GetScreenPixelsText(Screen.width, Screen.dpi);
             m["Screen Height"] = GetScreenPixelsText(Screen.height, Screen.dpi);
             m["Screen Orientation"] = Screen.orientation;
@@ -140,14 +141,42 @@ public sealed partial class ConsoleController
 
         private static void GraphicsInformation(Dictionary<string, object?> m)
         {
-            // What the window backend reports; the rest the desktop backend does not know.
+            // What the window backend read from the GL context; the rest has no answer on this desktop.
             foreach (var row in graphicsRows) m[row] = Unavailable;
             m["Device Name"] = SystemInfo.graphicsDeviceName;
             if (SystemInfo.graphicsDeviceVendor.Length > 0) m["Device Vendor"] = SystemInfo.graphicsDeviceVendor;
+            m["Device Type"] = SystemInfo.graphicsDeviceType;
             if (SystemInfo.graphicsDeviceVersion.Length > 0) m["Device Version"] = SystemInfo.graphicsDeviceVersion;
             m["Memory Size"] = SystemInfo.graphicsMemorySize > 0 ? string.Format("{0} MB", SystemInfo.graphicsMemorySize) : Unavailable;
+            m["Multi Threaded"] = SystemInfo.graphicsMultiThreaded;
             m["Max Texture Size"] = SystemInfo.maxTextureSize;
             m["Supports 32bits Index Buffer"] = true;
+            if (SystemInfo.graphicsShaderLevel <= 0) return;
+            // The rest comes from a live GL context only.
+            m["Supported Render Target Count"] = SystemInfo.supportedRenderTargetCount;
+            m["Shader Level"] = GetShaderLevelText(SystemInfo.graphicsShaderLevel);
+            m["NPOT Support"] = "Full";
+            m["Uses Reversed ZBuffer"] = SystemInfo.usesReversedZBuffer;
+            m["Max Cubemap Size"] = SystemInfo.maxCubemapSize;
+            m["Graphics UV Starts At Top"] = SystemInfo.graphicsUVStartsAtTop;
+            m["Supports Instancing"] = SystemInfo.supportsInstancing;
+            m["Supports Shadows"] = SystemInfo.supportsShadows;
+            m["Supports Compute Shader"] = SystemInfo.supportsComputeShaders;
+            m["Supports 3D Textures"] = SystemInfo.supports3DTextures;
+            m["Supports 2D Array Textures"] = SystemInfo.supports2DArrayTextures;
+            m["Supports Cubemap Array Textures"] = SystemInfo.supportsCubemapArrayTextures;
+            m["Supports Multisampled Textures"] = SystemInfo.supportsMultisampledTextures;
+            m["Supports 3D Render Textures"] = SystemInfo.supports3DRenderTextures;
+            m["Supports Texture Wrap Mirror Once"] = SystemInfo.supportsTextureWrapMirrorOnce;
+            m["Supports Separated Render Targets Blend"] = SystemInfo.supportsSeparatedRenderTargetsBlend;
+            m["Supports Graphics Fence"] = SystemInfo.supportsGraphicsFence;
+            m["Supports Set Constant Buffer"] = SystemInfo.supportsSetConstantBuffer;
+            m["Has Dynamic Uniform Array Indexing In Fragment Shaders"] = SystemInfo.hasDynamicUniformArrayIndexingInFragmentShaders;
+            m["Min Constant Buffer Offset Alignment"] = SystemInfo.minConstantBufferOffsetAlignment;
+            m["Supports Raw Shadow Depth Sampling"] = SystemInfo.supportsShadows;
+            // Desktop GL: every texture has a maximum mip level; core profiles draw no quads.
+            m["Has Mip Max Level"] = true;
+            m["Supports Hardware Quad Topology"] = false;
         }
 
         private static void InputInformation(Dictionary<string, object?> m)

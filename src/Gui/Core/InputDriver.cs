@@ -64,7 +64,10 @@ internal sealed class InputDriver
         if (!ReadPointer(out var screen, out bool held, out bool began, out bool ended)) { touchTarget = null; return; }
         float sf = stage.scaler.scaleFactor;
         var pos = new Vector2(screen.x / sf, screen.y / sf);
-        Feed(stage, root, pos, began, held, ended, Input.mouseScrollDelta.y);
+        float wheel = Input.mouseScrollDelta.y;
+        // A press, release or wheel turn on a screen-space overlay (the console) belongs to it: it draws above the UI.
+        bool covered = (began || ended || wheel != 0) && Engine.UI.EventSystem.IsOverOverlay(new Vector2(screen.x, Screen.height - screen.y));
+        Feed(stage, root, pos, began, held, ended, wheel, covered);
         if (focus is { isDisposed: false } f && Input.anyKeyDown)
         {
             bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
@@ -85,9 +88,10 @@ internal sealed class InputDriver
     }
 
     /// <summary>One pointer sample in root units; also the entry point for tests.</summary>
-    internal void Feed(Stage stage, RootWidget root, Vector2 pos, bool began, bool held, bool ended, float wheel)
+    /// <param name="covered">Whether something drawn above the UI takes the pointer here.</param>
+    internal void Feed(Stage stage, RootWidget root, Vector2 pos, bool began, bool held, bool ended, float wheel, bool covered = false)
     {
-        var hit = stage.touchOpen ? HitTest(root, pos) : null;
+        var hit = stage.touchOpen && !covered ? HitTest(root, pos) : null;
         touchTarget = hit is RootWidget ? null : hit;
         ev.position = pos;
         ev.touchId = 0;

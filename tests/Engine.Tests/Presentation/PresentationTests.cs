@@ -141,6 +141,42 @@ public class PresentationTests
     }
 
     [Fact]
+    public void TheTransposerFollowsItsTargetsYawAsFastAsItsYawDampingLets()
+    {
+        new GameObject("Main", typeof(Camera)).AddComponent<CameraBrain>();
+        // Position damping off, so only the yaw damping can make the cameras differ.
+        (float Heading, Vector3 Pos) After(float yawDamping)
+        {
+            var target = new GameObject("Target").transform;
+            var vc = Vcam("Follower " + yawDamping, Vector3.zero);
+            var t = vc.gameObject.AddComponent<Transposer>();
+            t.m_BindingMode = Transposer.BindingMode.LockToTargetWithWorldUp;
+            t.m_FollowOffset = new Vector3(0f, 0f, -4f);
+            (t.m_XDamping, t.m_YDamping, t.m_ZDamping, t.m_YawDamping) = (0f, 0f, 0f, yawDamping);
+            vc.Follow = target;
+            loop.RunFrame(0.1f);
+            target.rotation = Quaternion.Euler(0f, 90f, 0f);
+            for (int i = 0; i < 5; i++) loop.RunFrame(0.1f);
+            var result = (t.Heading, vc.transform.position);
+            GameObject.Destroy(vc.gameObject);
+            GameObject.Destroy(target.gameObject);
+            loop.RunFrame(0f);
+            return result;
+        }
+
+        var undamped = After(0f);
+        var slow = After(2f);
+        var slower = After(8f);
+        // Undamped: at once behind the turned target (offset -z turned by 90 degrees is -x).
+        Assert.Equal(90f, undamped.Heading, 3);
+        Assert.Equal(-4f, undamped.Pos.x, 3);
+        // Damped: 0.5 s into a turn that takes about the damping time; more damping lags more.
+        Assert.InRange(slow.Heading, 45f, 89f);
+        Assert.InRange(slower.Heading, 10f, slow.Heading - 20f);
+        Assert.True(slower.Pos.x > slow.Pos.x, $"{slower.Pos} should lag behind {slow.Pos}");
+    }
+
+    [Fact]
     public void CartsTravelTheirPathOnlyWhileEnabled()
     {
         var path = new GameObject("Path").AddComponent<DollyPath>();

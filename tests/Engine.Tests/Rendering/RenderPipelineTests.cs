@@ -83,6 +83,39 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void OverlayCanvasesDrawAfterTheCameraLayersWhateverTheirOrders()
+    {
+        // The UI stage's layer stands for its camera at a high order; overlay canvases still draw above it.
+        using var stage = new ScreenLayer(1000, d => d.DrawText(null, "stage", Vector2.zero, 12f, Color.white));
+        using var below = new ScreenLayer(-5, d => d.DrawText(null, "below", Vector2.zero, 12f, Color.white));
+        var high = NamedCanvas("high", 300);
+        var low = NamedCanvas("low", 254);
+
+        RenderPipeline.Render(backend);
+        Assert.Equal(new[] { "text below", "text stage", "text low", "text high" }, Texts());
+
+        // Among overlays the sorting order still decides, also when it changes later.
+        low.sortingOrder = 400;
+        backend.Log.Clear();
+        RenderPipeline.Render(backend);
+        Assert.Equal(new[] { "text below", "text stage", "text high", "text low" }, Texts());
+    }
+
+    private List<string> Texts() => backend.Log.Where(l => l.StartsWith("text ", StringComparison.Ordinal)).ToList();
+
+    private static Engine.UI.Canvas NamedCanvas(string label, int order)
+    {
+        var c = new GameObject(label).AddComponent<Engine.UI.Canvas>();
+        c.sortingOrder = order;
+        var t = new GameObject("t");
+        t.transform.SetParent(c.transform, false);
+        var text = t.AddComponent<Engine.UI.Text>();
+        text.text = label;
+        Engine.UI.RectTransform.Of(t).sizeDelta = new Vector2(100f, 30f);
+        return c;
+    }
+
+    [Fact]
     public void LayersMasksAndFrustumDecideWhatEachCameraDraws()
     {
         Cam("all", 0f, new Vector3(0f, 0f, -10f));

@@ -128,7 +128,7 @@ public class ConsoleFacadeTests : IDisposable
     {
         var trigger = new NeverTrigger();
         CoreConsole.Startup($"{{\"maxLogNum\":{maxLogNum},\"errorAutomaticOpen\":true,\"switchTriggerType\":\"Key\",\"userInfoRefreshInterval\":2.5}}", trigger);
-        var host = Assert.IsType<HeadlessConsole>(CoreConsole.Host);
+        var host = Assert.IsType<ConsoleController>(CoreConsole.Host);
         Assert.Equal(capacity, host.MaxLogNum);
         Assert.True(host.errorAutomaticOpen);
         Assert.Same(trigger, host.trigger);
@@ -145,7 +145,7 @@ public class ConsoleFacadeTests : IDisposable
         var trigger = new NeverTrigger();
         CoreConsole.Startup("{\"maxLogNum\":20,\"errorAutomaticOpen\":true}", trigger);
         Assert.Same(host, CoreConsole.Host);
-        Assert.Equal(10, ((HeadlessConsole)host!).MaxLogNum);
+        Assert.Equal(10, ((ConsoleController)host!).MaxLogNum);
         Assert.Equal(hooks, MonoEventProxy.Instance.LateUpdateSubscriberCount);
         Assert.True(host!.errorAutomaticOpen);
         Assert.Same(trigger, host.trigger);
@@ -249,7 +249,7 @@ public class ConsoleFacadeTests : IDisposable
         }
         finally
         {
-            CoreConsole.CreateHost = n => new HeadlessConsole(n);
+            CoreConsole.CreateHost = CoreConsole.DefaultHost;
             if (Core.UI.FGUIManager.HasInstance) Core.UI.FGUIManager.Instance.Dispose();
         }
     }

@@ -164,6 +164,56 @@ public class ConsoleViewTests : IDisposable
         Assert.Contains(ctrl.Log.ViewLogs, l => l.text.Contains("Execute command success:help"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCommandLineStopsAtItsCapWhereEnterBackspaceAndTabStillWork(bool withView)
+    {
+        Func<string> text;
+        Action<string> type;
+        if (withView)
+        {
+            var input = Open().CommandInput;
+            text = () => input.text;
+            type = input.ProcessTyped;
+        }
+        else
+        {
+            ctrl = new ConsoleController(100) { trigger = flag };
+            ctrl.Start();
+            flag.Fire = true;
+            Frame();
+            text = () => ctrl.CommandLine.Text;
+            type = ctrl.CommandLine.Type;
+        }
+        var got = new List<string>();
+        ctrl.commander.AddCommand<string>("say", "", got.Add);
+        int max = CommandLine.MaxLength;
+
+        // A paste far past the cap keeps the first characters only.
+        string arg = new string('x', max - 4);
+        type("say " + arg + new string('y', 5 * max));
+        Assert.Equal("say " + arg, text());
+        Assert.Equal("say " + arg, ctrl.CommandLine.Text);
+        // At the cap: more characters are refused, Backspace makes room for exactly one.
+        type("z");
+        Assert.Equal(max, text().Length);
+        type("\bq");
+        Assert.Equal("say " + arg[..^1] + "q", text());
+        type("r");
+        Assert.EndsWith("q", text());
+        // Enter still runs the full line.
+        type("\n");
+        Assert.Equal(new[] { arg[..^1] + "q" }, got);
+        Assert.Equal("", text());
+
+        // Tab completes at the cap too.
+        type("say" + new string(' ', max));
+        Assert.Equal(max, text().Length);
+        type("\t");
+        Assert.Equal("say", text());
+    }
+
     [Fact]
     public void TheUserWindowShowsATipWithoutDataAndALaterCallbacksKeyWins()
     {

@@ -142,7 +142,7 @@ public class LuaConsoleTests : IDisposable
         }
         finally
         {
-            CoreConsole.CreateHost = n => new HeadlessConsole(n);
+            CoreConsole.CreateHost = CoreConsole.DefaultHost;
         }
     }
 }

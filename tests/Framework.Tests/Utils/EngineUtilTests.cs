@@ -91,3 +91,70 @@ public class EngineUtilTests : IDisposable
         Assert.Equal("Unknown", EngineUtil.GetRuntimePlatform());
     }
 }
+
+/// <summary>The sky the renderer lights with, refreshed when a script asks for it.</summary>
+public class EnvironmentLightingTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly Framework.Tests.Scripting.Binding.BoundState s = new();
+
+    public void Dispose()
+    {
+        RenderSettings.skybox = null;
+        RenderSettings.ambientMode = AmbientMode.Flat;
+        s.Dispose();
+        world.Dispose();
+    }
+
+    private sealed class Seen : ScreenDrawerBase, IRenderBackend
+    {
+        public Color ambient;
+        public readonly List<SkyDraw> skies = new();
+        public override int width => 8;
+        public override int height => 8;
+        public void BeginFrame(int w, int h) { }
+        public void BeginCamera(in CameraSetup setup) => ambient = setup.lighting.ambient;
+        public void DrawSky(in SkyDraw sky) => skies.Add(sky);
+        public void Draw(in DrawCall call) { }
+        public void EndCamera() { }
+        public IScreenDrawer BeginScreen() => this;
+        public void EndScreen() { }
+        public void EndFrame() { }
+        protected override void ApplyClip(Rect? rect) { }
+        protected override void DrawTrianglesCore(Texture? texture, ReadOnlySpan<ScreenVertex> vertices, ReadOnlySpan<int> indices) { }
+        protected override void DrawTextCore(Font font, string text, Vector2 position, float size, Color color, float spacing) { }
+    }
+
+    [Fact]
+    public void AmbientLightFromTheSkyChangesOnlyWhenAScriptUpdatesTheEnvironment()
+    {
+        var backend = new Seen();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var sky = new Material(Shader.Find("Skybox/Procedural"));
+        sky.SetColor("_SkyTint", new Color(1f, 0f, 0f, 1f));
+        sky.SetColor("_GroundColor", new Color(1f, 0f, 0f, 1f));
+        RenderSettings.skybox = sky;
+        RenderSettings.ambientMode = AmbientMode.Skybox;
+
+        RenderPipeline.Render(backend);
+        Assert.Single(backend.skies);
+        // Mostly the tint; the horizon's haze adds some white.
+        Assert.True(backend.ambient.r > 0.9f && backend.ambient.b < 0.3f, $"{backend.ambient}");
+
+        sky.SetColor("_SkyTint", new Color(0f, 0f, 1f, 1f));
+        sky.SetColor("_GroundColor", new Color(0f, 0f, 1f, 1f));
+        RenderPipeline.Render(backend);
+        Assert.True(backend.ambient.r > 0.9f, "the cached ambient light changed before the environment was updated");
+        // The sky itself is drawn as it is now.
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), backend.skies[^1].zenith);
+
+        s.Do("Core.EngineUtil.UpdateEnvironment()");
+        RenderPipeline.Render(backend);
+        Assert.True(backend.ambient.b > 0.9f && backend.ambient.r < 0.3f, $"{backend.ambient}");
+
+        // A camera clearing to its colour draws no sky.
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        RenderPipeline.Render(backend);
+        Assert.Equal(3, backend.skies.Count);
+    }
+}

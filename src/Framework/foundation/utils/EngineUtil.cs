@@ -23,8 +23,8 @@ public class EngineUtil
 
     public static string GetRuntimePlatform() => AssetBundlePath.PlatformName;
 
-    /// <summary>Ambient lighting is recomputed every frame by the renderer; nothing to ask for.</summary>
-    public static void UpdateEnvironment() { }
+    /// <summary>Recomputes the environment lighting: the renderer's ambient light taken from the sky box is cached until then.</summary>
+    public static void UpdateEnvironment() => DynamicGI.UpdateEnvironment();
 
     public static Material? SkyBoxMaterial
     {
@@ -59,7 +59,7 @@ public class EngineUtil
         }
     }
 
-    /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local network.</summary>
+    /// <summary>0 not reachable, 1 through the carrier's data network, 2 through a local network; from the machine's own facts.</summary>
     public static int GetNetworkState() => (int)Application.internetReachability;
 
     private static void LaunchWithXdgOpen(string url)
