@@ -187,10 +187,11 @@ public sealed class RunScriptTests : IDisposable
             Assert.Contains($"run: dev update server on http://127.0.0.1:{updatePort}", r.Stderr);
             Assert.DoesNotContain("is taken", r.Stderr);
         }
-        // The last run's servers are gone with it.
+        // The last run's servers are gone with it: the ports take a new listener (closed connections may linger).
         foreach (int port in new[] { gamePort, updatePort })
         {
             using var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             probe.Start();
         }
     }
