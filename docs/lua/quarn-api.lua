@@ -3719,12 +3719,12 @@ function coroutine.stop(co) end
 NetChannel = {}
 
 ---@class Mathf
----@field PI any
----@field Deg2Rad any
----@field Rad2Deg any
----@field Epsilon any
----@field Infinity any
----@field NegativeInfinity any
+---@field PI number
+---@field Deg2Rad number
+---@field Rad2Deg number
+---@field Epsilon number
+---@field Infinity number
+---@field NegativeInfinity number
 Mathf = {}
 function Mathf.Clamp(v, lo, hi) end
 function Mathf.Clamp01(v) end
@@ -3952,15 +3952,15 @@ function Bounds:Contains(p) end
 function Bounds:Intersects(o) end
 
 ---@class Time
----@field deltaTime any
----@field unscaledDeltaTime any
----@field fixedDeltaTime any
----@field time any
----@field unscaledTime any
----@field fixedTime any
----@field frameCount any
----@field timeScale any
----@field realtimeSinceStartup any
+---@field deltaTime number
+---@field unscaledDeltaTime number
+---@field fixedDeltaTime number
+---@field time number
+---@field unscaledTime number
+---@field fixedTime number
+---@field frameCount number
+---@field timeScale number
+---@field realtimeSinceStartup number
 Time = {}
 function Time.SetDeltaTime(dt, unscaledDt, time, unscaledTime, frameCount, timeScale, realtime) end
 function Time.SetFixedDelta(fixedDt, fixedTime) end

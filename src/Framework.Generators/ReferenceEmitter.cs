@@ -257,6 +257,8 @@ internal static class ReferenceEmitter
             sb.Append("## Modules\n\n");
             foreach (var m in entries.Select(e => e.Module).Distinct())
                 sb.Append("- [").Append(m.Length == 0 ? "root" : m).Append("](#").Append(Anchor("Module " + (m.Length == 0 ? "root" : m))).Append(")\n");
+            sb.Append("\nAfter the modules: [the game loop](#the-game-loop) (the entry module, the beat events, resumable functions, the script functions the framework calls), ");
+            sb.Append("[the bridge's value types and libraries](#bridge-value-types-and-libraries) and [the types the scripts cannot see](#types-the-scripts-cannot-see).\n");
 
             string? module = null;
             foreach (var e in entries)

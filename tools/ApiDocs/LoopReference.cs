@@ -201,7 +201,11 @@ public static partial class LoopReference
             // A library's constants are the fields of its table constructor.
             var table = Regex.Match(text, @"(?ms)^" + Regex.Escape(t.Name) + @" = \{\n(.*?)^\}");
             if (table.Success)
-                foreach (Match f in Regex.Matches(table.Groups[1].Value, @"(?m)^\s+(\w+) = ")) t.Fields.Add(f.Groups[1].Value);
+            {
+                var fields = Regex.Matches(table.Groups[1].Value, @"(?m)^\s+(\w+) = (.*?),?\s*$");
+                t.Fields.AddRange(fields.Select(f => f.Groups[1].Value));
+                t.NumberFields = fields.All(f => Regex.IsMatch(f.Groups[2].Value, @"^-?(?:\d|math\.)"));
+            }
             var ctor = Regex.Match(text, @"local function new\(([^)]*)\)(?s:.*?)setmetatable\(\{([^}]*)\}");
             if (ctor.Success)
             {
