@@ -315,29 +315,29 @@ function Engine.Component:GetComponent(type) end
 ---@field parent Engine.Transform
 ---@field root Engine.Transform read-only
 ---@field childCount integer read-only
----@field localPosition any
----@field localRotation any
----@field localScale any
----@field localEulerAngles any
----@field position any
----@field rotation any
----@field eulerAngles any
----@field lossyScale any read-only
----@field forward any
----@field right any
----@field up any
+---@field localPosition Vector3
+---@field localRotation Quaternion
+---@field localScale Vector3
+---@field localEulerAngles Vector3
+---@field position Vector3
+---@field rotation Quaternion
+---@field eulerAngles Vector3
+---@field lossyScale Vector3 read-only
+---@field forward Vector3
+---@field right Vector3
+---@field up Vector3
 Engine.Transform = {}
 
 ---@overload fun(self: Engine.Transform, newParent: Engine.Transform, worldPositionStays: boolean)
 ---@param newParent Engine.Transform
 function Engine.Transform:SetParent(newParent) end
 
----@param pos any
----@param rot any
+---@param pos Vector3
+---@param rot Quaternion
 function Engine.Transform:SetPositionAndRotation(pos, rot) end
 
----@param pos any
----@param rot any
+---@param pos Vector3
+---@param rot Quaternion
 function Engine.Transform:SetLocalPositionAndRotation(pos, rot) end
 
 ---@param index integer
@@ -364,41 +364,41 @@ function Engine.Transform:DetachChildren() end
 ---@return boolean
 function Engine.Transform:IsChildOf(other) end
 
----@param p any
----@return any
+---@param p Vector3
+---@return Vector3
 function Engine.Transform:TransformPoint(p) end
 
----@param p any
----@return any
+---@param p Vector3
+---@return Vector3
 function Engine.Transform:InverseTransformPoint(p) end
 
----@param d any
----@return any
+---@param d Vector3
+---@return Vector3
 function Engine.Transform:TransformDirection(d) end
 
----@param d any
----@return any
+---@param d Vector3
+---@return Vector3
 function Engine.Transform:InverseTransformDirection(d) end
 
 ---@overload fun(self: Engine.Transform, x: number, y: number, z: number, relativeTo?: any)
----@param translation any
+---@param translation Vector3
 ---@param relativeTo? any
 function Engine.Transform:Translate(translation, relativeTo) end
 
 ---@overload fun(self: Engine.Transform, x: number, y: number, z: number, relativeTo?: any)
----@overload fun(self: Engine.Transform, axis: any, angle: number, relativeTo?: any)
----@param eulers any
+---@overload fun(self: Engine.Transform, axis: Vector3, angle: number, relativeTo?: any)
+---@param eulers Vector3
 ---@param relativeTo? any
 function Engine.Transform:Rotate(eulers, relativeTo) end
 
----@param point any
----@param axis any
+---@param point Vector3
+---@param axis Vector3
 ---@param angle number
 function Engine.Transform:RotateAround(point, axis, angle) end
 
----@overload fun(self: Engine.Transform, target: Engine.Transform, worldUp: any)
----@overload fun(self: Engine.Transform, worldPosition: any)
----@overload fun(self: Engine.Transform, worldPosition: any, worldUp: any)
+---@overload fun(self: Engine.Transform, target: Engine.Transform, worldUp: Vector3)
+---@overload fun(self: Engine.Transform, worldPosition: Vector3)
+---@overload fun(self: Engine.Transform, worldPosition: Vector3, worldUp: Vector3)
 ---@param target Engine.Transform
 function Engine.Transform:LookAt(target) end
 
@@ -411,45 +411,45 @@ function Engine.Transform:LookAt(target) end
 ---@field orthographicSize number
 ---@field depth number
 ---@field cullingMask integer
----@field backgroundColor any
----@field rect any
----@field pixelRect any
+---@field backgroundColor Color
+---@field rect Rect
+---@field pixelRect Rect
 ---@field pixelWidth integer read-only
 ---@field pixelHeight integer read-only
 ---@field aspect number
 Engine.Camera = {}
 
----@param position any
----@return any
+---@param position Vector3
+---@return Vector3
 function Engine.Camera:WorldToScreenPoint(position) end
 
----@param position any
----@return any
+---@param position Vector3
+---@return Vector3
 function Engine.Camera:WorldToViewportPoint(position) end
 
----@param position any
----@return any
+---@param position Vector3
+---@return Vector3
 function Engine.Camera:ViewportToScreenPoint(position) end
 
----@param position any
----@return any
+---@param position Vector3
+---@return Vector3
 function Engine.Camera:ScreenToViewportPoint(position) end
 
----@param position any
----@return any
+---@param position Vector3
+---@return Vector3
 function Engine.Camera:ScreenToWorldPoint(position) end
 
----@param position any
----@return any
+---@param position Vector3
+---@return Vector3
 function Engine.Camera:ViewportToWorldPoint(position) end
 
 function Engine.Camera:ResetAspect() end
 
 ---@class Engine.Material
----@field color any
+---@field color Color
 ---@field mainTexture Engine.Texture
----@field mainTextureOffset any
----@field mainTextureScale any
+---@field mainTextureOffset Vector2
+---@field mainTextureScale Vector2
 ---@field renderQueue integer
 Engine.Material = {}
 
@@ -458,11 +458,11 @@ Engine.Material = {}
 function Engine.Material.New(source) end
 
 ---@param name string
----@param value any
+---@param value Color
 function Engine.Material:SetColor(name, value) end
 
 ---@param name string
----@return any
+---@return Color
 function Engine.Material:GetColor(name) end
 
 ---@param name string
@@ -482,11 +482,11 @@ function Engine.Material:SetInt(name, value) end
 function Engine.Material:GetInt(name) end
 
 ---@param name string
----@param value any
+---@param value Vector4
 function Engine.Material:SetVector(name, value) end
 
 ---@param name string
----@return any
+---@return Vector4
 function Engine.Material:GetVector(name) end
 
 ---@param name string
@@ -604,7 +604,7 @@ Engine.Time = {}
 ---@field sleepTimeout integer
 ---@field fullScreen boolean
 ---@field orientation any
----@field safeArea any
+---@field safeArea Rect
 Engine.Screen = {}
 
 ---@class Engine.AsyncOperation
@@ -720,8 +720,8 @@ function Engine.AudioType.IntToEnum(n) end
 Engine.SystemInfo = {}
 
 ---@class Engine.BoxCollider : Engine.Collider
----@field center any
----@field size any
+---@field center Vector3
+---@field size Vector3
 Engine.BoxCollider = {}
 
 ---@class Engine.Collider : Engine.Component
@@ -888,8 +888,8 @@ function Gui.Dispatcher:GetListener(type) end
 ---@field y number
 ---@field width number
 ---@field height number
----@field xy any
----@field size any
+---@field xy Vector2
+---@field size Vector2
 ---@field actualWidth number read-only
 ---@field actualHeight number read-only
 ---@field scaleX number
@@ -950,12 +950,12 @@ function Gui.Widget:MakeFullScreen() end
 
 function Gui.Widget:RemoveFromParent() end
 
----@param p any
----@return any
+---@param p Vector2
+---@return Vector2
 function Gui.Widget:LocalToGlobal(p) end
 
----@param p any
----@return any
+---@param p Vector2
+---@return Vector2
 function Gui.Widget:GlobalToLocal(p) end
 
 function Gui.Widget:Dispose() end
@@ -969,7 +969,7 @@ Gui.Visual = {}
 ---@field overflow any
 ---@field scrollPane Gui.ScrollPane read-only
 ---@field opaque boolean
----@field contentBounds any read-only
+---@field contentBounds Rect read-only
 Gui.PanelWidget = {}
 
 ---@return Gui.PanelWidget
@@ -1054,8 +1054,8 @@ function Gui.RootWidget:HidePopup(popup) end
 
 ---@class Gui.ImageWidget : Gui.Widget
 ---@field texture Gui.UiTexture
----@field color any
----@field scale9Grid any|nil
+---@field color Color
+---@field scale9Grid Rect|nil
 ---@field flipX boolean
 ---@field flipY boolean
 Gui.ImageWidget = {}
@@ -1065,8 +1065,8 @@ function Gui.ImageWidget.New() end
 
 ---@class Gui.GraphWidget : Gui.Widget
 ---@field shape Gui.GraphShape read-only
----@field fillColor any
----@field lineColor any
+---@field fillColor Color
+---@field lineColor Color
 ---@field lineSize number
 Gui.GraphWidget = {}
 
@@ -1076,23 +1076,23 @@ function Gui.GraphWidget.New() end
 ---@param aWidth number
 ---@param aHeight number
 ---@param lineSize number
----@param lineColor any
----@param fillColor any
+---@param lineColor Color
+---@param fillColor Color
 function Gui.GraphWidget:DrawRect(aWidth, aHeight, lineSize, lineColor, fillColor) end
 
 ---@param aWidth number
 ---@param aHeight number
----@param fillColor any
+---@param fillColor Color
 ---@param lineSize? number
----@param lineColor? any|nil
+---@param lineColor? Color|nil
 function Gui.GraphWidget:DrawEllipse(aWidth, aHeight, fillColor, lineSize, lineColor) end
 
 ---@param aWidth number
 ---@param aHeight number
 ---@param points any
----@param fillColor any
+---@param fillColor Color
 ---@param lineSize? number
----@param lineColor? any|nil
+---@param lineColor? Color|nil
 function Gui.GraphWidget:DrawPolygon(aWidth, aHeight, points, fillColor, lineSize, lineColor) end
 
 function Gui.GraphWidget:Clear() end
@@ -1106,9 +1106,9 @@ function Gui.GraphWidget:Clear() end
 ---@field shrinkOnly boolean
 ---@field autoSize boolean
 ---@field showErrorSign boolean
----@field color any
+---@field color Color
 ---@field texture Gui.UiTexture
----@field content any read-only
+---@field content Rect read-only
 ---@field isErrorShown boolean read-only
 Gui.LoaderWidget = {}
 
@@ -1176,7 +1176,7 @@ function Gui.ListWidget:RefreshVirtualList() end
 ---@class Gui.TextWidget : Gui.Widget
 ---@field text string
 ---@field textFormat Gui.TextFormat
----@field color any
+---@field color Color
 ---@field fontSize integer
 ---@field font string
 ---@field align Gui.AlignType
@@ -1224,7 +1224,7 @@ function Gui.InputWidget:ReplaceSelection(value) end
 ---@class Gui.LabelWidget : Gui.PanelWidget
 ---@field title string
 ---@field icon string
----@field titleColor any
+---@field titleColor Color
 ---@field titleFontSize integer
 Gui.LabelWidget = {}
 
@@ -1409,13 +1409,13 @@ Gui.PackageItem = {}
 
 ---@class Gui.UiTexture
 ---@field nativeTexture Engine.Texture read-only
----@field uvRect any read-only
+---@field uvRect Rect read-only
 ---@field width number read-only
 ---@field height number read-only
 ---@field isAlive boolean read-only
 Gui.UiTexture = {}
 
----@overload fun(texture: Engine.Texture, uvRect: any, width: number, height: number): Gui.UiTexture
+---@overload fun(texture: Engine.Texture, uvRect: Rect, width: number, height: number): Gui.UiTexture
 ---@param texture Engine.Texture
 ---@return Gui.UiTexture
 function Gui.UiTexture.New(texture) end
@@ -1470,7 +1470,7 @@ function Gui.EventContext:StopPropagation() end
 function Gui.EventContext:PreventDefault() end
 
 ---@class Gui.InputEvent
----@field position any read-only
+---@field position Vector2 read-only
 ---@field touchId integer read-only
 ---@field button integer read-only
 ---@field keyCode any read-only
@@ -1550,8 +1550,8 @@ function Gui.Transition:SetHook(label, callback) end
 ---@field activeCount integer read-only
 Gui.Tween = {}
 
----@overload fun(start: any, end_: any, duration: number): Gui.Tweener
----@overload fun(start: any, end_: any, duration: number): Gui.Tweener
+---@overload fun(start: Vector2, end_: Vector2, duration: number): Gui.Tweener
+---@overload fun(start: Vector4, end_: Vector4, duration: number): Gui.Tweener
 ---@overload fun(target: any, start: number, end_: number, duration: number, setter: System.Action_float): Gui.Tweener
 ---@param start number
 ---@param end_ number
@@ -1560,7 +1560,7 @@ Gui.Tween = {}
 function Gui.Tween.To(start, end_, duration) end
 
 ---@param w Gui.Widget
----@param to any
+---@param to Vector2
 ---@param duration number
 ---@return Gui.Tweener
 function Gui.Tween.Move(w, to, duration) end
@@ -1578,7 +1578,7 @@ function Gui.Tween.Along(w, path, duration) end
 function Gui.Tween.Fade(w, to, duration) end
 
 ---@param w Gui.Widget
----@param to any
+---@param to Vector2
 ---@param duration number
 ---@return Gui.Tweener
 function Gui.Tween.Scale(w, to, duration) end
@@ -1600,9 +1600,9 @@ function Gui.Tween.KillAll() end
 
 ---@class Gui.Tweener
 ---@field Target any read-only
----@field startValue any read-only
----@field endValue any read-only
----@field currentValue any read-only
+---@field startValue Vector4 read-only
+---@field endValue Vector4 read-only
+---@field currentValue Vector4 read-only
 ---@field normalizedTime number read-only
 ---@field isCompleted boolean read-only
 ---@field isKilled boolean read-only
@@ -1665,21 +1665,21 @@ function Gui.Tweener:Kill(complete) end
 ---@field length number read-only
 Gui.MotionPath = {}
 
----@param ... any
+---@param ... Vector2
 ---@return Gui.MotionPath
 function Gui.MotionPath.Straight(...) end
 
----@param ... any
+---@param ... Vector2
 ---@return Gui.MotionPath
 function Gui.MotionPath.CatmullRom(...) end
 
----@param points any[]
----@param controls any[]
+---@param points Vector2[]
+---@param controls Vector2[]
 ---@return Gui.MotionPath
 function Gui.MotionPath.Bezier(points, controls) end
 
 ---@param t number
----@return any
+---@return Vector2
 function Gui.MotionPath:GetPointAt(t) end
 
 ---@class Gui.Relations
@@ -1704,7 +1704,7 @@ function Gui.Relations:ClearAll() end
 ---@class Gui.TextFormat
 ---@field font string
 ---@field size integer
----@field color any
+---@field color Color
 ---@field lineSpacing integer
 ---@field letterSpacing integer
 ---@field bold boolean
@@ -2030,15 +2030,15 @@ Core.LuaHttpUtil = {}
 ---@return Core.LuaHttpUtil
 function Core.LuaHttpUtil.New() end
 
----@overload fun(url: string, func: function, self: table)
+---@overload fun(url: string, func: fun(res: boolean, data: string, url: string), self: table)
 ---@param url string
----@param func function
+---@param func fun(res: boolean, data: string, url: string)
 function Core.LuaHttpUtil.Get(url, func) end
 
----@overload fun(url: string, text: string, func: function, self: table)
+---@overload fun(url: string, text: string, func: fun(res: boolean, data: string, url: string), self: table)
 ---@param url string
 ---@param text string
----@param func function
+---@param func fun(res: boolean, data: string, url: string)
 function Core.LuaHttpUtil.Post(url, text, func) end
 
 ---@class Core.LuaFileReadUtil : Core.FileReadUtil
@@ -2047,20 +2047,20 @@ Core.LuaFileReadUtil = {}
 ---@return Core.LuaFileReadUtil
 function Core.LuaFileReadUtil.New() end
 
----@overload fun(path: string, mimeType: Core.FS.MimeType, func: function, self: table)
----@overload fun(path: string, audioType: Engine.AudioType, func: function)
----@overload fun(path: string, audioType: Engine.AudioType, func: function, self: table)
+---@overload fun(path: string, mimeType: Core.FS.MimeType, func: fun(data: any, path: string), self: table)
+---@overload fun(path: string, audioType: Engine.AudioType, func: fun(data: any, path: string))
+---@overload fun(path: string, audioType: Engine.AudioType, func: fun(data: any, path: string), self: table)
 ---@param path string
 ---@param mimeType Core.FS.MimeType
----@param func function
+---@param func fun(data: any, path: string)
 function Core.LuaFileReadUtil.Read(path, mimeType, func) end
 
----@overload fun(paths: string[], mimeType: Core.FS.MimeType, func: function, self: table)
----@overload fun(paths: string[], audioType: Engine.AudioType, func: function)
----@overload fun(paths: string[], audioType: Engine.AudioType, func: function, self: table)
+---@overload fun(paths: string[], mimeType: Core.FS.MimeType, func: fun(data: any, path: string), self: table)
+---@overload fun(paths: string[], audioType: Engine.AudioType, func: fun(data: any, path: string))
+---@overload fun(paths: string[], audioType: Engine.AudioType, func: fun(data: any, path: string), self: table)
 ---@param paths string[]
 ---@param mimeType Core.FS.MimeType
----@param func function
+---@param func fun(data: any, path: string)
 function Core.LuaFileReadUtil.ChainRead(paths, mimeType, func) end
 
 ---@class Core.Logger
@@ -2238,16 +2238,16 @@ function Core.GameObjectUtil.SetLayer(go, layerName) end
 ---@return Engine.Component
 function Core.GameObjectUtil.GetComponent(goName, type) end
 
----@overload fun(go: Engine.GameObject, position: any, angles: any)
+---@overload fun(go: Engine.GameObject, position: Vector3, angles: Vector3)
 ---@param transform Engine.Transform
----@param position any
----@param angles any
+---@param position Vector3
+---@param angles Vector3
 function Core.GameObjectUtil.SetLocalLocation(transform, position, angles) end
 
----@overload fun(go: Engine.GameObject, position: any, angles: any)
+---@overload fun(go: Engine.GameObject, position: Vector3, angles: Vector3)
 ---@param transform Engine.Transform
----@param position any
----@param angles any
+---@param position Vector3
+---@param angles Vector3
 function Core.GameObjectUtil.SetLocation(transform, position, angles) end
 
 ---@class Core.EngineUtil
@@ -2699,8 +2699,8 @@ Core.FS.AssetAsyncHandler = {}
 function Core.FS.AssetAsyncHandler.New(operation) end
 
 ---@overload fun(self: Core.FS.AssetAsyncHandler, callback: Core.FS.LoadAssetAction)
----@overload fun(self: Core.FS.AssetAsyncHandler, func: function)
----@param func function
+---@overload fun(self: Core.FS.AssetAsyncHandler, func: fun(asset: Core.FS.AssetObject, path: string))
+---@param func fun(asset: Core.FS.AssetObject, path: string)
 ---@param self table
 function Core.FS.AssetAsyncHandler:AddCompleted(func, self) end
 
@@ -2779,8 +2779,8 @@ function Core.FS.SceneAsset:AddIgnoreActiveNode(name) end
 function Core.FS.SceneAsset:GetChildNode(name) end
 
 ---@overload fun(self: Core.FS.SceneAsset, callback: Core.FS.LoadSceneAction)
----@overload fun(self: Core.FS.SceneAsset, func: function)
----@param func function
+---@overload fun(self: Core.FS.SceneAsset, func: fun(sceneAsset: Core.FS.SceneAsset))
+---@param func fun(sceneAsset: Core.FS.SceneAsset)
 ---@param self table
 function Core.FS.SceneAsset:AddCompleted(func, self) end
 
@@ -3131,7 +3131,7 @@ Core.Map.MapNode = {}
 ---@return Core.Map.MapNode
 function Core.Map.MapNode.New(indexRow, indexColumn, updatePartAction) end
 
----@param pos any
+---@param pos Vector3
 function Core.Map.MapNode:SetPosition(pos) end
 
 ---@class Core.Map.MapPart
@@ -3139,7 +3139,7 @@ function Core.Map.MapNode:SetPosition(pos) end
 ---@field Type any read-only
 ---@field Path string read-only
 ---@field GroupName string read-only
----@field Angle any read-only
+---@field Angle Vector3 read-only
 ---@field Part Engine.GameObject read-only
 Core.Map.MapPart = {}
 
@@ -3148,10 +3148,10 @@ Core.Map.MapPart = {}
 ---@return Core.Map.MapPart
 function Core.Map.MapPart.New(context, type) end
 
----@param pos any
+---@param pos Vector3
 function Core.Map.MapPart:UpdatePosition(pos) end
 
----@param angle any
+---@param angle Vector3
 function Core.Map.MapPart:SetAngle(angle) end
 
 ---@param path string
@@ -3164,7 +3164,7 @@ function Core.Map.MapPart:SetPart(part) end
 ---@class Core.Map.Node
 ---@field IndexRow integer read-only
 ---@field IndexColumn integer read-only
----@field Pos any read-only
+---@field Pos Vector3 read-only
 Core.Map.Node = {}
 
 ---@param indexRow integer
@@ -3176,7 +3176,7 @@ function Core.Map.Node.New(indexRow, indexColumn) end
 ---@return boolean
 function Core.Map.Node:Equals(other) end
 
----@param pos any
+---@param pos Vector3
 function Core.Map.Node:SetPosition(pos) end
 
 ---@class Core.UI.FGUIManager : Core.Singleton_Core_UI_FGUIManager
@@ -3315,7 +3315,7 @@ function Core.Finger.FingerEventManager:SetActive(active) end
 ---@param camera Engine.Camera
 function Core.Finger.FingerEventManager:SetRayCamera(camera) end
 
----@alias Core.Finger.TapTargetAction fun(selection: Engine.GameObject, tapScreenPos: any, tapWorldPos: any)
+---@alias Core.Finger.TapTargetAction fun(selection: Engine.GameObject, tapScreenPos: Vector3, tapWorldPos: Vector3)
 
 ---Makes a Core.Finger.TapTargetAction from a Lua function; with `self`, the function gets it first.
 ---@param func function
@@ -3323,7 +3323,7 @@ function Core.Finger.FingerEventManager:SetRayCamera(camera) end
 ---@return Core.Finger.TapTargetAction
 function Core.Finger.TapTargetAction(func, self) end
 
----@alias Core.Finger.LongPressTargetAction fun(selection: Engine.GameObject, pressScreenPos: any, pressWorldPos: any)
+---@alias Core.Finger.LongPressTargetAction fun(selection: Engine.GameObject, pressScreenPos: Vector3, pressWorldPos: Vector3)
 
 ---Makes a Core.Finger.LongPressTargetAction from a Lua function; with `self`, the function gets it first.
 ---@param func function
@@ -3331,7 +3331,7 @@ function Core.Finger.TapTargetAction(func, self) end
 ---@return Core.Finger.LongPressTargetAction
 function Core.Finger.LongPressTargetAction(func, self) end
 
----@alias Core.Finger.DragTargetAction fun(selection: Engine.GameObject, dragType: integer, delta: any)
+---@alias Core.Finger.DragTargetAction fun(selection: Engine.GameObject, dragType: integer, delta: Vector3)
 
 ---Makes a Core.Finger.DragTargetAction from a Lua function; with `self`, the function gets it first.
 ---@param func function
@@ -3339,7 +3339,7 @@ function Core.Finger.LongPressTargetAction(func, self) end
 ---@return Core.Finger.DragTargetAction
 function Core.Finger.DragTargetAction(func, self) end
 
----@alias Core.Finger.FingerDragAction fun(dragType: integer, delta: any, selection: Engine.GameObject)
+---@alias Core.Finger.FingerDragAction fun(dragType: integer, delta: Vector3, selection: Engine.GameObject)
 
 ---Makes a Core.Finger.FingerDragAction from a Lua function; with `self`, the function gets it first.
 ---@param func function
@@ -3418,7 +3418,7 @@ function Game.CharacterWrapper:PlayAnimator(stateName) end
 ---@return Engine.Transform
 function Game.CharacterWrapper:GetDummy(name) end
 
----@return any
+---@return Vector3
 function Game.CharacterWrapper:GetBoxSize() end
 
 function Game.CharacterWrapper:Dispose() end
@@ -3466,37 +3466,37 @@ function Game.MapWrapper:SetWalker(walker) end
 function Game.MapWrapper:BuildMap(path) end
 
 ---@overload fun(self: Game.MapWrapper, indexRow: integer, indexColumn: integer): Core.Map.MapNode
----@param pos any
+---@param pos Vector3
 ---@return Core.Map.MapNode
 function Game.MapWrapper:GetMapNode(pos) end
 
 ---@overload fun(self: Game.MapWrapper, path: string, indexRow: integer, indexColumn: integer)
 ---@param path string
----@param pos any
+---@param pos Vector3
 function Game.MapWrapper:SetPartPath(path, pos) end
 
 ---@param path string
 ---@param needAStar boolean
 function Game.MapWrapper:BuildMask(path, needAStar) end
 
----@param pos any
+---@param pos Vector3
 ---@param walkable boolean
 function Game.MapWrapper:SetWalkable(pos, walkable) end
 
----@param pos any
+---@param pos Vector3
 ---@return boolean
 function Game.MapWrapper:GetWalkable(pos) end
 
----@param startPos any
----@param targetPos any
+---@param startPos Vector3
+---@param targetPos Vector3
 ---@return boolean
 function Game.MapWrapper:HasWayPoints(startPos, targetPos) end
 
----@param worldPos any
+---@param worldPos Vector3
 ---@return boolean
 function Game.MapWrapper:SeekAndMoveToPoint(worldPos) end
 
----@param worldPos any
+---@param worldPos Vector3
 ---@return System.Collections.Generic.List_Core_Map_MapNode
 function Game.MapWrapper:SeekWayNodes(worldPos) end
 
@@ -3517,12 +3517,12 @@ function Game.MapWrapper:Dispose() end
 ---@field clampYaw any
 ---@field clampPitch any
 ---@field clampDistance any
----@field targetPos any
+---@field targetPos Vector3
 ---@field orbitAction System.Action
 ---@field IdealYaw number
 ---@field IdealPitch number
 ---@field IdealDistance number
----@field IdealPanOffset any
+---@field IdealPanOffset Vector3
 Game.CameraOrbit = {}
 
 function Game.CameraOrbit:RecordDefaultLocation() end
@@ -3531,7 +3531,7 @@ function Game.CameraOrbit:RecordDefaultLocation() end
 ---@field spotCamera Engine.Camera
 ---@field material Engine.Material
 ---@field distance number
----@field maskColor any
+---@field maskColor Color
 ---@field curve any
 ---@field speed number
 Game.SpotMask = {}
@@ -3549,7 +3549,7 @@ function Game.SpotMask:SetMainCamera(mainCamera) end
 function Game.SpotMask:SetActive(active) end
 
 ---@class Game.RendererColor : Engine.MonoBehaviour
----@field MainColor any
+---@field MainColor Color
 Game.RendererColor = {}
 
 ---@class Game.AdjustUIWidgetZOrder : Engine.MonoBehaviour
@@ -3663,7 +3663,7 @@ function Game.PlayFinishedAction(func, self) end
 ---@return Game.MapNodeAction
 function Game.MapNodeAction(func, self) end
 
----@alias Game.MovingAction fun(state: integer, targetPos: any)
+---@alias Game.MovingAction fun(state: integer, targetPos: Vector3)
 
 ---Makes a Game.MovingAction from a Lua function; with `self`, the function gets it first.
 ---@param func function
@@ -3678,3 +3678,293 @@ function Game.MovingAction(func, self) end
 ---@param self? table
 ---@return Game.FeatureStateAction
 function Game.FeatureStateAction(func, self) end
+
+-- The game loop, the beat events and the bridge's value types (its Lua support library).
+
+---@class BridgeEvent
+BridgeEvent = {}
+function BridgeEvent:Add(func, obj) end
+function BridgeEvent:Remove(func, obj) end
+function BridgeEvent:Count() end
+function BridgeEvent:Clear() end
+
+---@type BridgeEvent
+UpdateBeat = {}
+
+---@type BridgeEvent
+LateUpdateBeat = {}
+
+---@type BridgeEvent
+FixedUpdateBeat = {}
+
+function coroutine.start(f, ...) end
+function coroutine.wait(seconds, co) end
+function coroutine.step(frames, co) end
+function coroutine.waitforfixedupdate(co) end
+function coroutine.waitforendofframe(co) end
+function coroutine.waitfor(enumerator, co) end
+function coroutine.stop(co) end
+
+---The entry module "Core/Common/Main" returns a table of this shape.
+---@class EntryModule
+---@field start fun()
+---@field onApplicationFocus fun(hasFocus: boolean)
+---@field onApplicationPause fun(pauseStatus: boolean)
+---@field onScreenOrientation fun(orientation: integer)
+---@field onApplicationQuit fun()
+
+---@class NetChannel
+---@field onConnectSuccess fun(name: string)
+---@field onConnectFail fun(name: string, error: integer)
+---@field onDisconnect fun(name: string)
+---@field onError fun(name: string, message: string)
+---@field onReconnect fun(name: string, attempt: integer, attempts: integer)
+---@field onReceive fun(name: string, msgId: integer, text: string)
+NetChannel = {}
+
+---@class Mathf
+---@field PI number
+---@field Deg2Rad number
+---@field Rad2Deg number
+---@field Epsilon number
+---@field Infinity number
+---@field NegativeInfinity number
+Mathf = {}
+function Mathf.Clamp(v, lo, hi) end
+function Mathf.Clamp01(v) end
+function Mathf.Lerp(a, b, t) end
+function Mathf.LerpUnclamped(a, b, t) end
+function Mathf.Sign(v) end
+function Mathf.Approximately(a, b) end
+function Mathf.Round(v) end
+function Mathf.RoundToInt(v) end
+function Mathf.FloorToInt(v) end
+function Mathf.CeilToInt(v) end
+function Mathf.MoveTowards(current, target, maxDelta) end
+function Mathf.Repeat(t, length) end
+function Mathf.PingPong(t, length) end
+function Mathf.InverseLerp(a, b, v) end
+function Mathf.DeltaAngle(current, target) end
+
+---@class Vector3
+---@field x number
+---@field y number
+---@field z number
+---@field magnitude any read-only
+---@field sqrMagnitude any read-only
+---@field normalized any read-only
+---@field zero Vector3 read-only
+---@field one Vector3 read-only
+---@field up Vector3 read-only
+---@field down Vector3 read-only
+---@field left Vector3 read-only
+---@field right Vector3 read-only
+---@field forward Vector3 read-only
+---@field back Vector3 read-only
+---@overload fun(...): Vector3
+Vector3 = {}
+---@return Vector3
+function Vector3.New(x, y, z) end
+function Vector3:Set(x, y, z) end
+function Vector3:Get() end
+function Vector3:Clone() end
+function Vector3:SqrMagnitude() end
+function Vector3:Magnitude() end
+function Vector3:Normalize() end
+function Vector3:Normalized() end
+function Vector3:Equals(o) end
+function Vector3.Dot(a, b) end
+function Vector3.Cross(a, b) end
+function Vector3.Distance(a, b) end
+function Vector3.LerpUnclamped(a, b, t) end
+function Vector3.Lerp(a, b, t) end
+function Vector3.Scale(a, b) end
+function Vector3.Min(a, b) end
+function Vector3.Max(a, b) end
+function Vector3.Angle(from, to) end
+function Vector3.MoveTowards(current, target, maxDelta) end
+function Vector3.ClampMagnitude(v, maxLength) end
+function Vector3.Project(v, n) end
+function Vector3.ProjectOnPlane(v, n) end
+function Vector3.Reflect(dir, n) end
+
+---@class Vector2
+---@field x number
+---@field y number
+---@field magnitude any read-only
+---@field sqrMagnitude any read-only
+---@field normalized any read-only
+---@field zero Vector2 read-only
+---@field one Vector2 read-only
+---@field up Vector2 read-only
+---@field down Vector2 read-only
+---@field left Vector2 read-only
+---@field right Vector2 read-only
+---@overload fun(...): Vector2
+Vector2 = {}
+---@return Vector2
+function Vector2.New(x, y) end
+function Vector2:Set(x, y) end
+function Vector2:Get() end
+function Vector2:Clone() end
+function Vector2:SqrMagnitude() end
+function Vector2:Magnitude() end
+function Vector2:Normalize() end
+function Vector2:Normalized() end
+function Vector2.Dot(a, b) end
+function Vector2.Distance(a, b) end
+function Vector2.LerpUnclamped(a, b, t) end
+function Vector2.Lerp(a, b, t) end
+function Vector2.Scale(a, b) end
+function Vector2.Min(a, b) end
+function Vector2.Max(a, b) end
+function Vector2.Angle(from, to) end
+function Vector2.MoveTowards(current, target, maxDelta) end
+
+---@class Vector4
+---@field x number
+---@field y number
+---@field z number
+---@field w number
+---@field magnitude any read-only
+---@field sqrMagnitude any read-only
+---@field normalized any read-only
+---@field zero Vector4 read-only
+---@field one Vector4 read-only
+---@overload fun(...): Vector4
+Vector4 = {}
+---@return Vector4
+function Vector4.New(x, y, z, w) end
+function Vector4:Set(x, y, z, w) end
+function Vector4:Get() end
+function Vector4:Clone() end
+function Vector4:SqrMagnitude() end
+function Vector4:Magnitude() end
+function Vector4:Normalized() end
+function Vector4.Dot(a, b) end
+function Vector4.Lerp(a, b, t) end
+
+---@class Quaternion
+---@field x number
+---@field y number
+---@field z number
+---@field w number
+---@field eulerAngles any read-only
+---@field normalized any read-only
+---@field identity Quaternion read-only
+---@overload fun(...): Quaternion
+Quaternion = {}
+---@return Quaternion
+function Quaternion.New(x, y, z, w) end
+function Quaternion:Set(x, y, z, w) end
+function Quaternion:Get() end
+function Quaternion:Clone() end
+function Quaternion.Dot(a, b) end
+function Quaternion.AngleAxis(degrees, axis) end
+function Quaternion.Euler(x, y, z) end
+function Quaternion.Inverse(q) end
+function Quaternion:Normalized() end
+function Quaternion:Normalize() end
+function Quaternion.Angle(a, b) end
+function Quaternion.SlerpUnclamped(a, b, t) end
+function Quaternion.Slerp(a, b, t) end
+function Quaternion.Lerp(a, b, t) end
+function Quaternion:ToEulerAngles() end
+function Quaternion.MulVec3(q, v) end
+
+---@class Color
+---@field r number
+---@field g number
+---@field b number
+---@field a number
+---@field grayscale any read-only
+---@field red Color read-only
+---@field green Color read-only
+---@field blue Color read-only
+---@field white Color read-only
+---@field black Color read-only
+---@field yellow Color read-only
+---@field cyan Color read-only
+---@field magenta Color read-only
+---@field gray Color read-only
+---@field grey Color read-only
+---@field clear Color read-only
+---@overload fun(...): Color
+Color = {}
+---@return Color
+function Color.New(r, g, b, a) end
+function Color:Set(r, g, b, a) end
+function Color:Get() end
+function Color:Clone() end
+function Color.Lerp(x, y, t) end
+
+---@class Color32
+---@field r any
+---@field g any
+---@field b any
+---@field a any
+---@overload fun(...): Color32
+Color32 = {}
+---@return Color32
+function Color32.New(r, g, bl, a) end
+function Color32:Clone() end
+function Color32:ToColor() end
+function Color32.FromColor(c) end
+
+---@class Rect
+---@field x number
+---@field y number
+---@field width number
+---@field height number
+---@field xMin any read-only
+---@field yMin any read-only
+---@field xMax any read-only
+---@field yMax any read-only
+---@field center any read-only
+---@field position any read-only
+---@field size any read-only
+---@field zero Rect read-only
+---@overload fun(...): Rect
+Rect = {}
+---@return Rect
+function Rect.New(x, y, w, h) end
+function Rect:Set(x, y, w, h) end
+function Rect:Get() end
+function Rect:Clone() end
+function Rect.MinMaxRect(xmin, ymin, xmax, ymax) end
+function Rect:Contains(p) end
+function Rect:Overlaps(o) end
+
+---@class Bounds
+---@field center any
+---@field extents any
+---@field min any read-only
+---@field max any read-only
+---@field size any read-only
+---@overload fun(...): Bounds
+Bounds = {}
+---@return Bounds
+function Bounds.New(center, size) end
+function Bounds:Clone() end
+function Bounds:GetMin() end
+function Bounds:GetMax() end
+function Bounds:GetSize() end
+function Bounds:SetMinMax(mn, mx) end
+function Bounds:Encapsulate(p) end
+function Bounds:Expand(amount) end
+function Bounds:Contains(p) end
+function Bounds:Intersects(o) end
+
+---@class Time
+---@field deltaTime number
+---@field unscaledDeltaTime number
+---@field fixedDeltaTime number
+---@field time number
+---@field unscaledTime number
+---@field fixedTime number
+---@field frameCount number
+---@field timeScale number
+---@field realtimeSinceStartup number
+Time = {}
+function Time.SetDeltaTime(dt, unscaledDt, time, unscaledTime, frameCount, timeScale, realtime) end
+function Time.SetFixedDelta(fixedDt, fixedTime) end

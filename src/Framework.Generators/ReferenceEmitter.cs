@@ -28,7 +28,7 @@ internal static class ReferenceEmitter
             if (e.Class is not null) names[e.Class.Type] = e.Class.Full;
             else names[e.Callback!.Type] = e.Callback.Full;
         }
-        var r = new Renderer(names);
+        var r = new Renderer(names, entries.Where(e => e.Callback != null).Select(e => e.Callback!));
         string md = r.Markdown(entries);
         string lua = r.Stubs(entries);
         var sb = new StringBuilder(WrapEmitter.Header);
@@ -47,11 +47,34 @@ internal static class ReferenceEmitter
 
     private static string Verbatim(string s) => "@\"" + s.Replace("\"", "\"\"") + "\"";
 
+    /// <summary>
+    /// Engine value types that the bridge carries as Lua tables of its support library's value types (their
+    /// entries come from that library, under the same names).
+    /// </summary>
+    public static readonly Dictionary<string, string> BridgeValueTypes = new Dictionary<string, string>
+    {
+        ["Engine.Vector2"] = "Vector2", ["Engine.Vector3"] = "Vector3", ["Engine.Vector4"] = "Vector4",
+        ["Engine.Quaternion"] = "Quaternion", ["Engine.Color"] = "Color", ["Engine.Color32"] = "Color32",
+        ["Engine.Rect"] = "Rect", ["Engine.Bounds"] = "Bounds",
+    };
+
+    /// <summary>The heading note of a type that is named in the reference but not registered.</summary>
+    public const string HiddenNote = "not script-visible";
+
     private sealed class Renderer
     {
         private readonly Dictionary<ITypeSymbol, string> names;
+        private readonly Dictionary<string, CallbackDecl> callbacksByName = new Dictionary<string, CallbackDecl>();
+        // Types named in the reference that have no entry of their own, in the order first met.
+        private readonly List<ITypeSymbol> hidden = new List<ITypeSymbol>();
+        private readonly HashSet<ITypeSymbol> hiddenSeen = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
 
-        public Renderer(Dictionary<ITypeSymbol, string> names) { this.names = names; }
+        public Renderer(Dictionary<ITypeSymbol, string> names, IEnumerable<CallbackDecl> callbacks)
+        {
+            this.names = names;
+            foreach (var cb in callbacks)
+                if (!callbacksByName.ContainsKey(cb.Type.Name)) callbacksByName[cb.Type.Name] = cb;
+        }
 
         // ---- types as the scripts see them ----
 
@@ -86,6 +109,7 @@ internal static class ReferenceEmitter
                 case SpecialType.System_Decimal: return "number";
             }
             if (names.TryGetValue(t, out var registered)) return registered;
+            if (BridgeValueTypes.TryGetValue(t.ToDisplayString(), out var value)) return value;
             if (Conversions.IsLuaFunction(t)) return "function";
             if (Conversions.IsLuaTable(t)) return "table";
             if (t is IArrayTypeSymbol a)
@@ -93,7 +117,85 @@ internal static class ReferenceEmitter
             if (t is INamedTypeSymbol n && n.IsGenericType && n.ConstructedFrom.ToDisplayString() == "System.Collections.Generic.List<T>")
                 return TypeName(n.TypeArguments[0], stub) + "[]";
             if (stub) return "any";
-            return t.ToDisplayString(SymbolDisplayFormat.CSharpErrorMessageFormat);
+            if (hiddenSeen.Add(t)) hidden.Add(t);
+            return HiddenName(t);
+        }
+
+        private static string HiddenName(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.CSharpErrorMessageFormat);
+
+        /// <summary>What the scripts get for a type without an entry: the bridge hands out its nearest registered base.</summary>
+        private string HiddenExplanation(ITypeSymbol t)
+        {
+            if (t.TypeKind == TypeKind.Enum)
+                return "An enum that is not registered: its values reach the scripts as opaque handles, and an argument of this type takes only such a handle.";
+            if (t.TypeKind == TypeKind.Interface)
+                return "An interface: an object of it reaches the scripts as a handle of its own class (of that class's entry, when it has one).";
+            for (var b = t.BaseType; b != null; b = b.BaseType)
+                if (names.TryGetValue(b, out var registered))
+                    return "Its objects reach the scripts as handles of `" + registered + "`, whose members work on them; its own members are not registered.";
+            if (t.TypeKind == TypeKind.Delegate)
+                return "A callback type without a script constructor: a Lua function is not converted to it.";
+            return "An opaque handle: the scripts can keep it and pass it back, but none of its members are registered.";
+        }
+
+        /// <summary>The callback a Lua function parameter becomes, found where the method turns it into a typed callback.</summary>
+        private CallbackDecl? CallbackOf(Overload o, IParameterSymbol p)
+        {
+            if (!Conversions.IsLuaFunction(p.Type)) return null;
+            var seen = new HashSet<string>();
+            var pending = new Queue<IMethodSymbol>();
+            pending.Enqueue(o.Method);
+            while (pending.Count > 0)
+            {
+                var m = pending.Dequeue();
+                if (!seen.Add(m.Name)) continue;
+                foreach (var r in m.DeclaringSyntaxReferences)
+                {
+                    var node = r.GetSyntax();
+                    foreach (var g in node.DescendantNodes().OfType<Microsoft.CodeAnalysis.CSharp.Syntax.GenericNameSyntax>())
+                    {
+                        if (g.Identifier.Text != "CreateLuaDelegate") continue;
+                        string arg = g.TypeArgumentList.Arguments[0].ToString();
+                        arg = arg.Substring(arg.LastIndexOf('.') + 1);
+                        if (callbacksByName.TryGetValue(arg, out var cb)) return cb;
+                    }
+                    // One step into the helpers of the same class that the method hands the function to.
+                    foreach (var call in node.DescendantNodes().OfType<Microsoft.CodeAnalysis.CSharp.Syntax.InvocationExpressionSyntax>())
+                    {
+                        if (!(call.Expression is Microsoft.CodeAnalysis.CSharp.Syntax.IdentifierNameSyntax id)) continue;
+                        foreach (var helper in m.ContainingType.GetMembers(id.Identifier.Text).OfType<IMethodSymbol>()) pending.Enqueue(helper);
+                    }
+                }
+            }
+            return null;
+        }
+
+        /// <summary>An argument in the reference: a callback shows what it is called with.</summary>
+        private string ArgumentDoc(Overload o, IParameterSymbol p)
+        {
+            string type = Doc(p.Type);
+            var cb = CallbackOf(o, p);
+            if (cb != null) return CallbackSignature(cb, false);
+            var own = p.Type.WithNullableAnnotation(NullableAnnotation.None);
+            if (own.TypeKind == TypeKind.Delegate && callbacksByName.TryGetValue(own.Name, out var typed) && SymbolEqualityComparer.Default.Equals(typed.Type, own))
+                return type + " = " + CallbackSignature(typed, false);
+            return type;
+        }
+
+        private string ArgumentStub(Overload o, IParameterSymbol p)
+        {
+            var cb = CallbackOf(o, p);
+            return cb != null ? CallbackSignature(cb, true) : Ls(p.Type);
+        }
+
+        /// <summary>The closing section: an entry for each type the reference names without registering it.</summary>
+        public void HiddenMarkdown(StringBuilder sb)
+        {
+            if (hidden.Count == 0) return;
+            sb.Append("\n## Types the scripts cannot see\n\n");
+            sb.Append("These types appear in the signatures above but are not registered for the scripts.\n");
+            foreach (var t in hidden.OrderBy(HiddenName, System.StringComparer.Ordinal))
+                sb.Append("\n### ").Append(HiddenName(t)).Append(" (").Append(HiddenNote).Append(")\n\n").Append(HiddenExplanation(t)).Append("\n");
         }
 
         private static string ParamName(IParameterSymbol p) => LuaKeywords.Contains(p.Name) ? p.Name + "_" : p.Name;
@@ -111,7 +213,7 @@ internal static class ReferenceEmitter
         {
             var args = Arguments(o).Select(p => p.IsParams && p.Type is IArrayTypeSymbol pa
                 ? "...: " + Doc(pa.ElementType)
-                : ParamName(p) + (p.IsOptional ? "?" : "") + ": " + Doc(p.Type));
+                : ParamName(p) + (p.IsOptional ? "?" : "") + ": " + ArgumentDoc(o, p));
             string call = ctor ? c.Full + ".New" : o.IsInstance ? "obj:" + name : c.Full + "." + name;
             var results = Results(o).Select(Doc).ToList();
             return call + "(" + string.Join(", ", args) + ")" + (results.Count == 0 ? "" : " → " + string.Join(", ", results));
@@ -155,6 +257,8 @@ internal static class ReferenceEmitter
             sb.Append("## Modules\n\n");
             foreach (var m in entries.Select(e => e.Module).Distinct())
                 sb.Append("- [").Append(m.Length == 0 ? "root" : m).Append("](#").Append(Anchor("Module " + (m.Length == 0 ? "root" : m))).Append(")\n");
+            sb.Append("\nAfter the modules: [the game loop](#the-game-loop) (the entry module, the beat events, resumable functions, the script functions the framework calls), ");
+            sb.Append("[the bridge's value types and libraries](#bridge-value-types-and-libraries) and [the types the scripts cannot see](#types-the-scripts-cannot-see).\n");
 
             string? module = null;
             foreach (var e in entries)
@@ -173,6 +277,7 @@ internal static class ReferenceEmitter
                       .Append(CallbackSignature(cb, false)).Append("`\n");
                 }
             }
+            HiddenMarkdown(sb);
             return sb.ToString();
         }
 
@@ -312,7 +417,7 @@ internal static class ReferenceEmitter
             foreach (var p in Arguments(first))
             {
                 if (p.IsParams && p.Type is IArrayTypeSymbol pa) sb.Append("---@param ... ").Append(Ls(pa.ElementType)).Append("\n");
-                else sb.Append("---@param ").Append(ParamName(p)).Append(p.IsOptional ? "? " : " ").Append(Ls(p.Type)).Append("\n");
+                else sb.Append("---@param ").Append(ParamName(p)).Append(p.IsOptional ? "? " : " ").Append(ArgumentStub(first, p)).Append("\n");
             }
             foreach (var r in Results(first)) sb.Append("---@return ").Append(Ls(r)).Append("\n");
             var args = Arguments(first).Select(p => p.IsParams ? "..." : ParamName(p));
@@ -327,7 +432,7 @@ internal static class ReferenceEmitter
             foreach (var p in Arguments(o))
             {
                 if (p.IsParams && p.Type is IArrayTypeSymbol pa) ps.Add("...: " + Ls(pa.ElementType));
-                else ps.Add(ParamName(p) + (p.IsOptional ? "?" : "") + ": " + Ls(p.Type));
+                else ps.Add(ParamName(p) + (p.IsOptional ? "?" : "") + ": " + ArgumentStub(o, p));
             }
             var results = Results(o).Select(Ls).ToList();
             return "fun(" + string.Join(", ", ps) + ")" + (results.Count == 0 ? "" : ": " + string.Join(", ", results));

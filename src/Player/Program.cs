@@ -72,6 +72,8 @@ public static class Program
             }
         }
 
+        SayStarted();
+
         var loop = new EngineLoop(new SystemClock());
         // "await" in game code resumes on the main thread, inside the frame.
         EngineSynchronizationContext.Install();
@@ -140,6 +142,23 @@ public static class Program
             return 1;
         }
         return Application.quitExitCode;
+    }
+
+    /// <summary>The file ./run waits for before it starts the development servers.</summary>
+    public const string StartedFileVariable = "QUARN_RUN_STARTED";
+
+    // ./run starts its servers only for a player that got past its flags; the file says so.
+    private static void SayStarted()
+    {
+        if (Environment.GetEnvironmentVariable(StartedFileVariable) is not { Length: > 0 } file) return;
+        try
+        {
+            File.WriteAllText(file, string.Empty);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"player: cannot write {StartedFileVariable} file {file}: {e.Message}");
+        }
     }
 
     /// <summary>Why the game data folder cannot be used; null when it can.</summary>

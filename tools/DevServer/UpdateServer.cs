@@ -24,6 +24,12 @@ public sealed class UpdateServerOptions
     public string Root { get; set; } = string.Empty;
 
     public bool Verbose { get; set; }
+
+    /// <summary>
+    /// The most POSTed body bytes the recorded requests keep together; past it the oldest records go (the
+    /// latest one stays, whatever its size).
+    /// </summary>
+    public long MaxRecordedBodyBytes { get; set; } = 32L << 20;
 }
 
 /// <summary>
@@ -161,7 +167,8 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
     private const int MaxRecorded = 10000;
     private readonly UpdateServerOptions options;
     private readonly string root;
-    private readonly ConcurrentQueue<UpdateRequest> requests = new();
+    private readonly Queue<UpdateRequest> requests = new();
+    private long recordedBodyBytes;
     private readonly CancellationTokenSource stopping = new();
     private WebApplication? app;
 
@@ -186,10 +193,31 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         ? $"http://[{options.Host}]:{Port}"
         : $"http://{options.Host}:{Port}";
 
-    /// <summary>The requests seen so far (the latest 10000), oldest first.</summary>
-    public IReadOnlyList<UpdateRequest> Requests => requests.ToArray();
+    /// <summary>The latest requests seen (at most 10000, their bodies within the options' byte bound), oldest first.</summary>
+    public IReadOnlyList<UpdateRequest> Requests
+    {
+        get { lock (requests) return requests.ToArray(); }
+    }
 
-    public void ClearRequests() => requests.Clear();
+    public void ClearRequests()
+    {
+        lock (requests)
+        {
+            requests.Clear();
+            recordedBodyBytes = 0;
+        }
+    }
+
+    private void Record(UpdateRequest record)
+    {
+        lock (requests)
+        {
+            requests.Enqueue(record);
+            recordedBodyBytes += record.Body.Length;
+            while (requests.Count > 1 && (requests.Count > MaxRecorded || recordedBodyBytes > options.MaxRecordedBodyBytes))
+                recordedBodyBytes -= requests.Dequeue().Body.Length;
+        }
+    }
 
     /// <summary>Starts listening; returns the bound address.</summary>
     public IPEndPoint Start()
@@ -247,8 +275,7 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
             body = ms.ToArray();
         }
         var record = new UpdateRequest(request.Method, path, request.QueryString.Value ?? string.Empty, range, request.ContentType, body);
-        requests.Enqueue(record);
-        while (requests.Count > MaxRecorded) requests.TryDequeue(out _);
+        Record(record);
         int status;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token);
         try
@@ -379,9 +406,25 @@ public sealed class UpdateServer : IAsyncDisposable, IDisposable
         {
             if (segment is "" or "." or "..") return null;
         }
-        string full = Path.GetFullPath(Path.Combine(root, relative));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        // Walked a segment at a time so that a link anywhere on the way (a file or a folder) is followed only
+        // while it stays inside the served folder.
+        string current = root;
+        foreach (var segment in relative.Split('/'))
+        {
+            current = Path.Combine(current, segment);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is null) continue;
+            FileSystemInfo? target;
+            try { target = info.ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException) { return null; }
+            if (target is null || !Inside(target.FullName)) return null;
+            current = Path.GetFullPath(target.FullName);
+        }
+        return Inside(current) ? current : null;
     }
+
+    private bool Inside(string path)
+        => Path.GetFullPath(path).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     /// <summary>One range "bytes=a-b", "bytes=a-" or "bytes=-n"; false (serve it all) for anything else.</summary>
     internal static bool TryParseRange(string header, long length, out long from, out long count, out bool satisfiable)
