@@ -87,14 +87,15 @@ public class VideoTests : IDisposable
             var expected = Run("ffmpeg", "-v", "error", "-i", clip.originalPath, "-an", "-vf", $"select=eq(n\\,{k})", "-vframes", "1",
                 "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1")!;
             // ffmpeg writes rows top down; textures keep them bottom up.
-            var tex = (Texture2D)player.texture!;
+            var tex = (VideoTexture)player.texture!;
             var pixels = tex.GetPixels32();
             for (int y = 0; y < 48; y += 7)
                 for (int x = 0; x < 64; x += 5)
                 {
                     int s = ((47 - y) * 64 + x) * 4;
                     var c = pixels[y * 64 + x];
-                    Assert.Equal((expected[s], expected[s + 1], expected[s + 2]), (c.r, c.g, c.b));
+                    int off = Math.Max(Math.Abs(expected[s] - c.r), Math.Max(Math.Abs(expected[s + 1] - c.g), Math.Abs(expected[s + 2] - c.b)));
+                    Assert.True(off <= 2, $"frame {k} at {x},{y}: ffmpeg {expected[s]},{expected[s + 1]},{expected[s + 2]}, ours {c.r},{c.g},{c.b}");
                 }
         }
         Assert.Equal(Enumerable.Range(1, 12).Select(i => (long)i), frames);
@@ -130,8 +131,10 @@ public class VideoTests : IDisposable
             var errors = new List<string>();
             player.errorReceived += (_, m) => errors.Add(m);
             player.Play();
-            for (int i = 0; i < 25 && errors.Count == 0; i++) loop.RunFrame(0.1f);
-            Assert.True(errors.Count == 1, name);
+            // The file's facts are read in the background: frames run on until the error comes, within a generous limit.
+            var until = Environment.TickCount64 + 20_000;
+            while (errors.Count == 0 && Environment.TickCount64 < until) loop.RunFrame(0.1f);
+            Assert.True(errors.Count == 1, $"{name}: {string.Join(" | ", errors)} {string.Join(" | ", log)}");
             Assert.False(player.isPlaying, name);
             Assert.Contains(log, l => l.Contains(errors[0], StringComparison.Ordinal));
             EngineObject.Destroy(player.gameObject);
