@@ -58,13 +58,20 @@ internal static class ChildProcess
     /// <summary>Kills the process if it still runs and waits for it, so no zombie or pipe is left behind.</summary>
     public static void End(Process p)
     {
+        Kill(p);
+        try { p.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    /// <summary>Sends the kill without waiting.</summary>
+    public static void Kill(Process p)
+    {
         try
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
+            if (!p.HasExited) p.Kill();
         }
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
-        p.Dispose();
     }
 }

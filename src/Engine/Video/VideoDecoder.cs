@@ -10,56 +10,93 @@ namespace Engine;
 /// chroma planes at half size, rows bottom-up as textures keep them): under half the bytes of RGBA, and the colour
 /// conversion is left to whoever shows the frame. A reader thread fills a few frame buffers that go round between
 /// it and the texture; when they are all full the process waits, so memory stays bounded whatever the clip's
-/// length. Disposing kills the process and waits for it.
+/// length. The reader thread also starts the process and waits for its end, so neither holds up the main thread;
+/// disposing kills the process.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
     private const int BufferCount = 4;
-    private readonly Process process;
+    private Process? process;
+    private string? startError;
     private readonly Thread reader;
     private readonly Queue<byte[]> ready = new();
     private readonly Stack<byte[]> free = new();
     private readonly StringBuilder errors = new();
     private readonly object gate = new();
     private bool ended;
+    private bool exited;
+    private int? exitCode;
     private bool disposed;
 
     public int Width { get; }
     public int Height { get; }
     public int FrameBytes { get; }
 
-    public int ProcessId => process.Id;
+    public int? ProcessId { get { lock (gate) return process?.Id; } }
 
     /// <summary>Frames handed out so far.</summary>
     public long FramesTaken { get; private set; }
 
     public static int BytesOf(int width, int height) => width * height + 2 * ((width + 1) / 2) * ((height + 1) / 2);
 
-    private VideoDecoder(Process process, int width, int height)
+    private VideoDecoder(IEnumerable<string> args, int width, int height)
     {
-        this.process = process;
         Width = width;
         Height = height;
         FrameBytes = BytesOf(width, height);
         for (int i = 0; i < BufferCount; i++) free.Push(new byte[FrameBytes]);
-        reader = new Thread(Read) { IsBackground = true, Name = "Video decoder" };
+        reader = new Thread(() => Run(args)) { IsBackground = true, Name = "Video decoder" };
         reader.Start();
     }
 
     /// <summary>
     /// Starts decoding <paramref name="path"/> at <paramref name="width"/> × <paramref name="height"/> (scaled when
-    /// the file's pictures are larger); null with the reason when ffmpeg cannot be started.
+    /// the file's pictures are larger). A tool that cannot start shows as a decoder drained at once, with the reason.
     /// </summary>
-    public static VideoDecoder? Start(string path, int width, int height, bool scale, out string? error)
+    public static VideoDecoder Start(string path, int width, int height, bool scale)
     {
         string filter = scale ? $"scale={width}:{height},vflip" : "vflip";
-        var p = ChildProcess.Start("ffmpeg", new[] { "-nostdin", "-v", "error", "-i", path, "-an", "-sn", "-vf", filter,
-            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" }, out error);
-        if (p is null) return null;
-        var d = new VideoDecoder(p, width, height);
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (d.errors) if (d.errors.Length < 4096) d.errors.AppendLine(e.Data); };
+        return new VideoDecoder(new[] { "-nostdin", "-v", "error", "-i", path, "-an", "-sn", "-vf", filter,
+            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" }, width, height);
+    }
+
+    private void Run(IEnumerable<string> args)
+    {
+        var p = ChildProcess.Start("ffmpeg", args, out var error);
+        if (p is null)
+        {
+            lock (gate)
+            {
+                startError = error;
+                ended = true;
+                Monitor.PulseAll(gate);
+            }
+            return;
+        }
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) if (errors.Length < 4096) errors.AppendLine(e.Data); };
         p.BeginErrorReadLine();
-        return d;
+        bool gone;
+        lock (gate)
+        {
+            process = p;
+            gone = disposed;
+        }
+        if (!gone) Read(p);
+        lock (gate)
+        {
+            ended = true;
+            Monitor.PulseAll(gate);
+        }
+        // Ended or disposed: the process goes, and this thread waits for it, not the player.
+        lock (gate) if (disposed) ChildProcess.Kill(p);
+        try { p.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        lock (gate)
+        {
+            exited = true;
+            exitCode = p.HasExited ? p.ExitCode : null;
+            p.Dispose();
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -75,9 +112,9 @@ internal sealed class VideoDecoder : IDisposable
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
-    private void Read()
+    private void Read(Process p)
     {
-        var stream = process.StandardOutput.BaseStream;
+        var stream = p.StandardOutput.BaseStream;
         WidenPipe(stream, 1 << 20);
         try
         {
@@ -110,14 +147,6 @@ internal sealed class VideoDecoder : IDisposable
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
-        finally
-        {
-            lock (gate)
-            {
-                ended = true;
-                Monitor.PulseAll(gate);
-            }
-        }
     }
 
     /// <summary>
@@ -164,14 +193,15 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>What went wrong, once drained: ffmpeg's complaint or exit code; null for a clean end.</summary>
     public string? Failure()
     {
-        if (!process.WaitForExit(2000)) return null;
-        process.WaitForExit();
+        lock (gate) if (startError is not null) return startError;
+        if (!reader.Join(2000)) return null;
         string text;
         lock (errors) text = errors.ToString().Trim();
         if (text.Length > 0) return text;
-        return process.ExitCode != 0 ? "ffmpeg exited with code " + process.ExitCode.ToString(CultureInfo.InvariantCulture) : null;
+        return exitCode is int code and not 0 ? "ffmpeg exited with code " + code.ToString(CultureInfo.InvariantCulture) : null;
     }
 
+    /// <summary>Kills the process; its thread waits for it and lets go of it.</summary>
     public void Dispose()
     {
         lock (gate)
@@ -179,9 +209,8 @@ internal sealed class VideoDecoder : IDisposable
             if (disposed) return;
             disposed = true;
             Monitor.PulseAll(gate);
+            if (!exited && process is not null) ChildProcess.Kill(process);
         }
-        ChildProcess.End(process);
-        reader.Join(5000);
     }
 }
 

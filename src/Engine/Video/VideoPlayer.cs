@@ -96,6 +96,7 @@ public sealed class VideoPlayer : MonoBehaviour
     {
         starting = false;
         if (!StartDecoding()) return;
+        fresh = true;
         started?.Invoke(this);
     }
 
@@ -133,8 +134,7 @@ public sealed class VideoPlayer : MonoBehaviour
         if (c.Problem is not null) { RaiseError(c.Problem); return false; }
         var facts = c.Facts;
         bool scaled = facts.Width != c.width || facts.Height != c.height;
-        decoder = VideoDecoder.Start(c.originalPath, (int)c.width, (int)c.height, scaled, out var error);
-        if (decoder is null) { RaiseError(error ?? "the decoder did not start"); return false; }
+        decoder = VideoDecoder.Start(c.originalPath, (int)c.width, (int)c.height, scaled);
         if (!IsAlive(picture) || picture!.width != c.width || picture.height != c.height || picture.Bt709 != facts.Bt709)
         {
             if (IsAlive(picture)) DestroyImmediate(picture);
@@ -205,6 +205,9 @@ public sealed class VideoPlayer : MonoBehaviour
     /// <summary>The decoder's process while one runs.</summary>
     internal int? DecoderProcessId => decoder?.ProcessId;
 
+    // The clock starts on the first frame after decoding began, not counting the frame that started it.
+    private bool fresh;
+
     /// <summary>The sound's decoding process while one runs.</summary>
     internal int? SoundProcessId => sound?.ProcessId;
 
@@ -231,7 +234,8 @@ public sealed class VideoPlayer : MonoBehaviour
             Begin();
             if (!playing) return;
         }
-        playTime += Time.deltaTime;
+        if (fresh) fresh = false;
+        else playTime += Time.deltaTime;
         long shown = FrameAt(playTime);
         if (playTime * m_Clip!.frameRate < m_Clip.frameCount && !Decode(shown)) return;
         if (shown != lastShown && playTime * m_Clip!.frameRate < m_Clip.frameCount)

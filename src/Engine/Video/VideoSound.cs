@@ -17,7 +17,6 @@ internal sealed class VideoSound : IDisposable
     private readonly object gate = new();
     private int head, count;
     private Process? process;
-    private Thread? reader;
     private long position = -1;
     private int generation;
     private bool disposed;
@@ -35,7 +34,7 @@ internal sealed class VideoSound : IDisposable
         Clip.hideFlags = HideFlags.DontSave;
     }
 
-    internal int? ProcessId => process?.Id;
+    internal int? ProcessId { get { lock (gate) return process?.Id; } }
 
     /// <summary>Starts decoding from sample frame <paramref name="frame"/>, unless it already reads from there.</summary>
     public void Start(long frame = 0)
@@ -48,6 +47,14 @@ internal sealed class VideoSound : IDisposable
         if (from > 0) args.AddRange(new[] { "-ss", from.ToString("0.###", CultureInfo.InvariantCulture) });
         args.AddRange(new[] { "-i", path, "-vn", "-sn", "-f", "s16le", "-acodec", "pcm_s16le", "-ac", channels.ToString(CultureInfo.InvariantCulture),
             "-ar", rate.ToString(CultureInfo.InvariantCulture), "pipe:1" });
+        int gen;
+        lock (gate) gen = generation;
+        // The thread starts the process, pumps it and waits for its end, so the main thread never waits on it.
+        new Thread(() => Run(args, gen)) { IsBackground = true, Name = "Video sound" }.Start();
+    }
+
+    private void Run(List<string> args, int gen)
+    {
         var p = ChildProcess.Start("ffmpeg", args, out var error);
         if (p is null)
         {
@@ -56,10 +63,18 @@ internal sealed class VideoSound : IDisposable
         }
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        process = p;
-        int gen = ++generation;
-        reader = new Thread(() => Pump(p.StandardOutput.BaseStream, gen)) { IsBackground = true, Name = "Video sound" };
-        reader.Start();
+        bool current;
+        lock (gate)
+        {
+            current = gen == generation && !disposed;
+            if (current) process = p;
+        }
+        if (current) Pump(p.StandardOutput.BaseStream, gen);
+        lock (gate)
+        {
+            if (ReferenceEquals(process, p)) process = null;
+        }
+        ChildProcess.End(p);
     }
 
     private void Pump(Stream stream, int gen)
@@ -110,6 +125,7 @@ internal sealed class VideoSound : IDisposable
 
     private void Seek(int frame) => Start(frame);
 
+    /// <summary>The running decode is told to go: it is killed, and its thread lets go of it.</summary>
     private void StopProcess()
     {
         lock (gate)
@@ -117,11 +133,9 @@ internal sealed class VideoSound : IDisposable
             generation++;
             head = count = 0;
             Monitor.PulseAll(gate);
+            if (process is not null) ChildProcess.Kill(process);
+            process = null;
         }
-        if (process is not null) ChildProcess.End(process);
-        process = null;
-        reader?.Join(5000);
-        reader = null;
         position = -1;
     }
 

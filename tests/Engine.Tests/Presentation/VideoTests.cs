@@ -98,7 +98,7 @@ public class VideoTests : IDisposable
                     Assert.True(off <= 2, $"frame {k} at {x},{y}: ffmpeg {expected[s]},{expected[s + 1]},{expected[s + 2]}, ours {c.r},{c.g},{c.b}");
                 }
         }
-        Assert.Equal(Enumerable.Range(1, 12).Select(i => (long)i), frames);
+        Assert.Equal(Enumerable.Range(0, 13).Select(i => (long)i), frames);
         Assert.True(player.GetComponent<AudioSource>()!.isPlaying);
 
         // The decoder goes with the player.
