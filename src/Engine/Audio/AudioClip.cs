@@ -114,7 +114,7 @@ public sealed class AudioClip : EngineObject
     /// A clip of <paramref name="lengthSamples"/> frames; with <paramref name="stream"/> and a reader, its samples are
     /// asked of <paramref name="pcmreadercallback"/> as it plays and never held, so its length costs no memory.
     /// </summary>
-    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream,
+    internal static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream,
         PCMReaderCallback? pcmreadercallback, PCMSetPositionCallback? pcmsetpositioncallback = null)
     {
         if (!stream || pcmreadercallback is null)
