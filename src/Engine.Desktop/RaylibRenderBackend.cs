@@ -256,9 +256,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             gpu = new GpuVideo
             {
-                y = Plane(vt.Luma, vt.width, vt.height),
-                u = Plane(vt.ChromaU, vt.chromaWidth, vt.chromaHeight),
-                v = Plane(vt.ChromaV, vt.chromaWidth, vt.chromaHeight),
+                y = Plane(vt.Luma, vt.width, vt.height, TextureFilter.Bilinear),
+                // Each chroma sample covers its 2x2 block, as ffmpeg's own conversion takes it; nearest is also
+                // the cheaper fetch for a software rasteriser.
+                u = Plane(vt.ChromaU, vt.chromaWidth, vt.chromaHeight, TextureFilter.Point),
+                v = Plane(vt.ChromaV, vt.chromaWidth, vt.chromaHeight, TextureFilter.Point),
             };
             videos.Add(gpu);
             vt.NativeHandle = gpu;
@@ -273,12 +275,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return gpu;
     }
 
-    private static RlTexture Plane(ReadOnlySpan<byte> data, int w, int h)
+    private static RlTexture Plane(ReadOnlySpan<byte> data, int w, int h, TextureFilter filter)
     {
         uint id;
         fixed (byte* p = data) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
         var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, filter);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }

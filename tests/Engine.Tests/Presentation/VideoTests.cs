@@ -110,6 +110,30 @@ public class VideoTests : IDisposable
     }
 
     [Fact]
+    public void PicturesWiderThanTheCapAreScaledDownInTheDecoder()
+    {
+        // A solid colour: a frame read at the wrong size would shift the chroma planes and break it.
+        string path = Path.Combine(dir, "wide.mp4");
+        Assert.NotNull(Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=0xC02040:s=4200x32:r=10:d=1", "-c:v", "mpeg4", "-q:v", "2", path));
+        var clip = VideoClip.FromFile(path);
+        Assert.Equal((4096u, 30u), (clip.width, clip.height));
+        var player = Player(clip);
+        player.Play();
+        while (player.decodedFrame < 3) loop.RunFrame(0.1f);
+        var tex = (VideoTexture)player.texture!;
+        Assert.Equal((4096, 30), (tex.width, tex.height));
+        var pixels = tex.GetPixels32();
+        foreach (int i in new[] { 0, 4095, 15 * 4096 + 2000, pixels.Length - 1 })
+        {
+            var c = pixels[i];
+            Assert.True(Math.Abs(c.r - 0xC0) <= 6 && Math.Abs(c.g - 0x20) <= 6 && Math.Abs(c.b - 0x40) <= 6, $"pixel {i} is {c}");
+        }
+        EngineObject.Destroy(player.gameObject);
+        loop.RunFrame(0.1f);
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void MissingTruncatedAndUndecodableFilesEndInTheErrorEvent()
     {
         string good = Generate("whole.mp4", "-movflags", "+faststart");
