@@ -285,20 +285,34 @@ public static unsafe class Program
             player.Stop();
             return fps;
         }
+        // The window's own ceiling: the same frames with the camera and nothing to decode or draw.
+        double Empty()
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                clock.Advance(1.0 / clip.frameRate);
+                host.Run(1);
+            }
+            return frames / sw.Elapsed.TotalSeconds;
+        }
         Engine();
         Ffmpeg(file, frames);
         var ours = new List<double>();
         var theirs = new List<double>();
+        var empty = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             ours.Add(Engine());
             theirs.Add(Ffmpeg(file, frames));
+            empty.Add(Empty());
         }
         EngineObject.Destroy(player.gameObject);
         EngineObject.Destroy(cam.gameObject);
         host.Run(1);
         Report($"video in the window ({W}x{H}, {frames} frames)", "decoded, uploaded, drawn and shown", ours, "ffmpeg to /dev/null (RGBA)", theirs, "frames/s");
         Console.WriteLine($"  ratio ours/ffmpeg RGBA: {Ratios(ours, theirs)} (target >= 0.6)");
+        Console.WriteLine($"  empty frames of the same window: min {empty.Min():0.0} median {Median(empty):0.0} max {empty.Max():0.0} frames/s, ratio to ffmpeg {Ratios(empty, theirs)}");
     }
 
     /// <summary>
