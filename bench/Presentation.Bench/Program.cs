@@ -18,8 +18,9 @@ namespace Presentation.Bench;
 /// particles: 10,000 live particles simulated and drawn by the engine vs the same quads in one dynamic raylib mesh
 /// (ratio, and bytes allocated per engine frame); video: a 1280x720 clip decoded into the player's texture and
 /// drawn vs ffmpeg decoding it to /dev/null (throughput ratio); animators: 100 animators of 3 curves each
-/// sampled per frame (cost per frame).
-/// Usage: Presentation.Bench [particles|video|animators]... [--rounds N] [--codec libx264|mpeg4]
+/// sampled per frame (cost per frame); videostart: a one-hour clip with sound against a three-second one, the
+/// memory each play takes and its longest frames at the start.
+/// Usage: Presentation.Bench [particles|video|videostart|animators]... [--rounds N] [--codec libx264|mpeg4]
 /// </summary>
 public static unsafe class Program
 {
@@ -34,6 +35,7 @@ public static unsafe class Program
         Engine.Debug.writeToStderr = true;
 
         if (All("animators")) Animators(rounds);
+        if (All("videostart")) VideoStart(rounds);
         string? clip = All("video") ? MakeClip() : null;
         if (clip is not null) VideoHeadless(clip, rounds);
         if (!All("particles") && clip is null) return 0;
@@ -221,6 +223,14 @@ public static unsafe class Program
         return frames / sw.Elapsed.TotalSeconds;
     }
 
+    /// <summary>ffmpeg decoding to 4:2:0, what the player's pipe carries, into /dev/null: the pipe's own ceiling.</summary>
+    private static double FfmpegYuv(string file, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        Tool("ffmpeg", "-nostdin", "-v", "error", "-i", file, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-y", "/dev/null");
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
     /// <summary>Every frame of the clip into the player's texture, headless: decode, pipe and texture, no GPU.</summary>
     private static void VideoHeadless(string file, int rounds)
     {
@@ -246,16 +256,19 @@ public static unsafe class Program
         Ffmpeg(file, frames);
         var ours = new List<double>();
         var theirs = new List<double>();
+        var yuv = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             ours.Add(Ours());
             theirs.Add(Ffmpeg(file, frames));
+            yuv.Add(FfmpegYuv(file, frames));
         }
         EngineObject.Destroy(player.gameObject);
         loop.RunFrame(0f);
         loop.Shutdown();
-        Report($"video decode to texture ({W}x{H}, {frames} frames, headless)", "into the player's texture", ours, "ffmpeg to /dev/null", theirs, "frames/s");
-        Console.WriteLine($"  ratio ours/ffmpeg: {Ratios(ours, theirs)} (target >= 0.8)");
+        Report($"video decode to texture ({W}x{H}, {frames} frames, headless)", "into the player's texture", ours, "ffmpeg to /dev/null (RGBA)", theirs, "frames/s");
+        Console.WriteLine($"  ratio ours/ffmpeg RGBA: {Ratios(ours, theirs)} (target >= 0.8)");
+        Console.WriteLine($"  ratio ours/ffmpeg 4:2:0 to /dev/null: {Ratios(ours, yuv)}");
     }
 
     private static void Video(DesktopHost host, ManualClock clock, string file, int rounds)
@@ -285,20 +298,96 @@ public static unsafe class Program
             player.Stop();
             return fps;
         }
+        // The window's own ceiling: the same frames with the camera and nothing to decode or draw.
+        double Empty()
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                clock.Advance(1.0 / clip.frameRate);
+                host.Run(1);
+            }
+            return frames / sw.Elapsed.TotalSeconds;
+        }
         Engine();
         Ffmpeg(file, frames);
         var ours = new List<double>();
         var theirs = new List<double>();
+        var empty = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             ours.Add(Engine());
             theirs.Add(Ffmpeg(file, frames));
+            empty.Add(Empty());
         }
         EngineObject.Destroy(player.gameObject);
         EngineObject.Destroy(cam.gameObject);
         host.Run(1);
-        Report($"video in the window ({W}x{H}, {frames} frames)", "decoded, uploaded, drawn and shown", ours, "ffmpeg to /dev/null", theirs, "frames/s");
-        Console.WriteLine($"  ratio ours/ffmpeg: {Ratios(ours, theirs)} (target >= 0.6)");
+        Report($"video in the window ({W}x{H}, {frames} frames)", "decoded, uploaded, drawn and shown", ours, "ffmpeg to /dev/null (RGBA)", theirs, "frames/s");
+        Console.WriteLine($"  ratio ours/ffmpeg RGBA: {Ratios(ours, theirs)} (target >= 0.6)");
+        Console.WriteLine($"  empty frames of the same window: min {empty.Min():0.0} median {Median(empty):0.0} max {empty.Max():0.0} frames/s, ratio to ffmpeg {Ratios(empty, theirs)}");
+    }
+
+    /// <summary>
+    /// A clip of an hour with sound against one of three seconds, headless, alternating: the resident memory a
+    /// play adds over the process before it, and the longest frames from the play's start (the clip loaded from its
+    /// file, started, and its first 120 frames at 60 a second).
+    /// </summary>
+    private static void VideoStart(int rounds)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "video-start-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        string Make(string name, int seconds)
+        {
+            string file = Path.Combine(dir, name);
+            Tool("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", $"color=c=black:s=16x16:r=1:d={seconds}", "-f", "lavfi", "-i",
+                "anullsrc=r=48000:cl=stereo", "-t", seconds.ToString(), "-c:v", "mpeg4", "-c:a", "aac", "-b:a", "16k", file);
+            return file;
+        }
+        var files = new[] { Make("short.mp4", 3), Make("hour.mp4", 3600) };
+        var loop = new EngineLoop(new ManualClock());
+        loop.RunFrame(0f);
+        var rss = new[] { new List<double>(), new List<double>() };
+        var worst = new[] { new List<double>(), new List<double>() };
+        (double Rss, double Worst) Play(string file)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long before = Environment.WorkingSet;
+            long peak = before;
+            double longest = 0;
+            var sw = Stopwatch.StartNew();
+            var player = new GameObject("Video").AddComponent<VideoPlayer>();
+            player.clip = VideoClip.FromFile(file);
+            player.Play();
+            longest = sw.Elapsed.TotalMilliseconds;
+            for (int i = 0; i < 120; i++)
+            {
+                sw.Restart();
+                loop.RunFrame(1f / 60f);
+                longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+                peak = Math.Max(peak, Environment.WorkingSet);
+                Thread.Sleep(2);
+            }
+            if (!player.isPlaying) throw new InvalidOperationException("the clip stopped early");
+            EngineObject.Destroy(player.gameObject);
+            loop.RunFrame(0f);
+            return ((peak - before) / 1048576.0, longest);
+        }
+        Play(files[0]);
+        for (int r = 0; r < rounds; r++)
+            for (int k = 0; k < 2; k++)
+            {
+                var (m, t) = Play(files[k]);
+                rss[k].Add(m);
+                worst[k].Add(t);
+            }
+        loop.Shutdown();
+        Directory.Delete(dir, true);
+        Report("video start, memory a play adds (16x16, 48 kHz stereo)", "one hour", rss[1], "three seconds", rss[0], "MB");
+        Console.WriteLine("  target: one hour within 100 MB of three seconds");
+        Report("video start, longest frame of the first 120 (from Play)", "one hour", worst[1], "three seconds", worst[0], "ms");
+        Console.WriteLine("  target: no frame over 50 ms");
     }
 
     private static void Animators(int rounds)

@@ -25,7 +25,21 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public required ClipData data;
     }
 
+    /// <summary>A streamed clip's voice: raylib's raw stream, refilled from the clip's reader as its buffers drain.</summary>
+    private sealed class StreamVoice
+    {
+        public AudioStream stream;
+        public required AudioClip clip;
+        public required float[] samples;
+        public required short[] pcm;
+        public int frames;
+    }
+
+    // Frames of one of the stream's two buffers: about 85 ms at 48 kHz.
+    private const int StreamFrames = 4096;
+
     private readonly HashSet<Voice> voices = new();
+    private readonly HashSet<StreamVoice> streams = new();
     private readonly HashSet<ClipData> clips = new();
     private readonly HashSet<AudioClip> reported = new();
     private bool disposed;
@@ -52,6 +66,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public object? CreateVoice(AudioClip clip)
     {
+        if (clip.IsStreamed) return CreateStreamVoice(clip);
         var data = DataFor(clip);
         if (data is null) return null;
         var ext = clip.Encoding switch
@@ -87,8 +102,46 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return data;
     }
 
+    private StreamVoice? CreateStreamVoice(AudioClip clip)
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var stream = Raylib.LoadAudioStream((uint)clip.frequency, 16, (uint)clip.channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            if (reported.Add(clip)) Debug.LogWarning($"Audio: the clip \"{clip.name}\" could not be streamed; it plays silent.");
+            return null;
+        }
+        var v = new StreamVoice
+        {
+            stream = stream,
+            clip = clip,
+            frames = StreamFrames,
+            samples = new float[StreamFrames * clip.channels],
+            pcm = new short[StreamFrames * clip.channels],
+        };
+        streams.Add(v);
+        return v;
+    }
+
+    /// <summary>Hands the stream its next buffers while it has room for them.</summary>
+    private static void Refill(StreamVoice v)
+    {
+        while (Raylib.IsAudioStreamProcessed(v.stream))
+        {
+            v.clip.ReadStream(v.samples);
+            for (int i = 0; i < v.samples.Length; i++) v.pcm[i] = (short)Math.Clamp(v.samples[i] * 32767f, -32768f, 32767f);
+            fixed (short* p = v.pcm) Raylib.UpdateAudioStream(v.stream, p, v.frames);
+        }
+    }
+
     public void DestroyVoice(object voice)
     {
+        if (voice is StreamVoice sv)
+        {
+            if (streams.Remove(sv)) Raylib.UnloadAudioStream(sv.stream);
+            return;
+        }
         if (voice is not Voice v || !voices.Remove(v)) return;
         Raylib.UnloadMusicStream(v.music);
         v.data.users--;
@@ -97,6 +150,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Play(object voice, double fromSeconds)
     {
+        if (voice is StreamVoice sv)
+        {
+            Raylib.StopAudioStream(sv.stream);
+            sv.clip.SeekStream((int)(fromSeconds * sv.clip.frequency));
+            Refill(sv);
+            Raylib.PlayAudioStream(sv.stream);
+            return;
+        }
         if (voice is not Voice v) return;
         Raylib.StopMusicStream(v.music);
         Raylib.PlayMusicStream(v.music);
@@ -105,26 +166,37 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public void Stop(object voice)
     {
+        if (voice is StreamVoice sv) Raylib.StopAudioStream(sv.stream);
         if (voice is Voice v) Raylib.StopMusicStream(v.music);
     }
 
     public void Pause(object voice)
     {
+        if (voice is StreamVoice sv) Raylib.PauseAudioStream(sv.stream);
         if (voice is Voice v) Raylib.PauseMusicStream(v.music);
     }
 
     public void Resume(object voice)
     {
+        if (voice is StreamVoice sv) Raylib.ResumeAudioStream(sv.stream);
         if (voice is Voice v) Raylib.ResumeMusicStream(v.music);
     }
 
     public void Seek(object voice, double seconds)
     {
+        if (voice is StreamVoice sv) sv.clip.SeekStream((int)(seconds * sv.clip.frequency));
         if (voice is Voice v) Raylib.SeekMusicStream(v.music, (float)seconds);
     }
 
     public void SetParameters(object voice, float volume, float pitch, float pan, bool loop)
     {
+        if (voice is StreamVoice sv)
+        {
+            Raylib.SetAudioStreamVolume(sv.stream, volume);
+            Raylib.SetAudioStreamPitch(sv.stream, pitch);
+            Raylib.SetAudioStreamPan(sv.stream, ToRaylibPan(pan));
+            return;
+        }
         if (voice is not Voice v) return;
         Raylib.SetMusicVolume(v.music, volume);
         Raylib.SetMusicPitch(v.music, pitch);
@@ -136,13 +208,18 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     internal int VoiceCount => voices.Count;
     internal int ClipDataCount => clips.Count;
-    internal int PlayingCount => voices.Count(v => Raylib.IsMusicStreamPlaying(v.music));
+    internal int PlayingCount => voices.Count(v => Raylib.IsMusicStreamPlaying(v.music)) + streams.Count(v => Raylib.IsAudioStreamPlaying(v.stream));
+    internal int StreamCount => streams.Count;
 
     public void Update()
     {
         foreach (var v in voices)
         {
             if (Raylib.IsMusicStreamPlaying(v.music)) Raylib.UpdateMusicStream(v.music);
+        }
+        foreach (var v in streams)
+        {
+            if (Raylib.IsAudioStreamPlaying(v.stream)) Refill(v);
         }
     }
 
@@ -173,6 +250,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         disposed = true;
         foreach (var v in voices) Raylib.UnloadMusicStream(v.music);
         voices.Clear();
+        foreach (var v in streams) Raylib.UnloadAudioStream(v.stream);
+        streams.Clear();
         foreach (var d in clips) NativeMemory.Free(d.bytes);
         clips.Clear();
         foreach (var c in EngineObject.FindObjectsOfType<AudioClip>()) c.NativeHandle = null;

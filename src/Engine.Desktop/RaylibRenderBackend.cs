@@ -25,8 +25,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HashSet<GpuMesh> meshes = new();
     private readonly HashSet<GpuTexture> textures = new();
     private readonly RaylibScreenDrawer screen;
+    private readonly RlShader video;
+    private RlMaterial videoMaterial;
+    private readonly int videoUv, videoChroma, videoTex1, videoTex2;
+    private readonly HashSet<GpuVideo> videos = new();
     private bool disposed;
     private Engine.Matrix4x4 currentView;
+
+    /// <summary>A video picture's three planes on the GPU, one channel each.</summary>
+    internal sealed class GpuVideo
+    {
+        public RlTexture y, u, v;
+        public int version = -1;
+    }
 
     private sealed class GpuMesh
     {
@@ -67,6 +78,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locLightRange = Raylib.GetShaderLocation(lit, "lightRange");
+        video = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.VideoFragment);
+        videoMaterial = Raylib.LoadMaterialDefault();
+        videoMaterial.Shader = video;
+        videoUv = Raylib.GetShaderLocation(video, "uvTransform");
+        videoChroma = Raylib.GetShaderLocation(video, "chroma");
+        videoTex1 = Raylib.GetShaderLocation(video, "texture1");
+        videoTex2 = Raylib.GetShaderLocation(video, "texture2");
         screen = new RaylibScreenDrawer(this, fonts);
         Engine.Mesh.NativeRelease = ReleaseMesh;
         Texture.NativeRelease = ReleaseTexture;
@@ -155,6 +173,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var gpu = EnsureMesh(call.mesh);
         if (gpu is null) return;
+        if (call.texture is VideoTexture vt && EngineObject.IsAlive(vt))
+        {
+            DrawVideo(gpu, call, vt);
+            return;
+        }
         var shader = call.material.shader;
         ref RlMaterial mat = ref (shader.isLit ? ref litMaterial : ref unlitMaterial);
         Color32 c = call.material.color * call.tint;
@@ -291,6 +314,96 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             ? Engine.Color.Lerp(sky.horizon, sky.zenith, MathF.Sqrt(elevation))
             : Engine.Color.Lerp(sky.horizon, sky.ground, Math.Min(1f, -elevation * 8f));
         return new Engine.Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), 1f);
+    }
+
+    /// <summary>A mesh showing a video picture: its planes bound as the material's first three maps.</summary>
+    private void DrawVideo(GpuMesh gpu, in DrawCall call, VideoTexture vt)
+    {
+        var planes = VideoFor(vt);
+        Color32 c = call.material.color * call.tint;
+        videoMaterial.Maps[0].Color = new RlColor(c.r, c.g, c.b, c.a);
+        videoMaterial.Maps[0].Texture = planes.y;
+        videoMaterial.Maps[1].Texture = planes.u;
+        videoMaterial.Maps[2].Texture = planes.v;
+        SetVideoUniforms(vt, call.material.mainTextureScale, call.material.mainTextureOffset);
+        Raylib.DrawMesh(gpu.mesh, videoMaterial, ToRaylib(call.matrix));
+    }
+
+    private void SetVideoUniforms(VideoTexture vt, Vector2 scale, Vector2 offset)
+    {
+        var uv = new N.Vector4(scale.x, scale.y, offset.x, offset.y);
+        Raylib.SetShaderValue(video, videoUv, &uv, ShaderUniformDataType.Vec4);
+        var k = VideoTexture.Coefficients(vt.Bt709);
+        var chroma = new N.Vector4(k.rv, k.gu, k.gv, k.bu);
+        Raylib.SetShaderValue(video, videoChroma, &chroma, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// Screen triangles showing a video picture, through the conversion shader; the chroma planes go to the
+    /// batch's extra texture units, which it binds when it draws.
+    /// </summary>
+    internal void BeginVideoBatch(VideoTexture vt, out RlTexture luma)
+    {
+        var planes = VideoFor(vt);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(video);
+        SetVideoUniforms(vt, Vector2.one, Vector2.zero);
+        Raylib.SetShaderValueTexture(video, videoTex1, planes.u);
+        Raylib.SetShaderValueTexture(video, videoTex2, planes.v);
+        luma = planes.y;
+    }
+
+    internal static void EndVideoBatch() => Raylib.EndShaderMode();
+
+    /// <summary>The planes of a video picture on the GPU, uploaded again when a new frame came.</summary>
+    internal GpuVideo VideoFor(VideoTexture vt)
+    {
+        var gpu = vt.NativeHandle as GpuVideo;
+        if (gpu is not null && gpu.version == vt.Version) return gpu;
+        if (gpu is null)
+        {
+            gpu = new GpuVideo
+            {
+                y = Plane(vt.Luma, vt.width, vt.height, TextureFilter.Bilinear),
+                // Each chroma sample covers its 2x2 block, as ffmpeg's own conversion takes it; nearest is also
+                // the cheaper fetch for a software rasteriser.
+                u = Plane(vt.ChromaU, vt.chromaWidth, vt.chromaHeight, TextureFilter.Point),
+                v = Plane(vt.ChromaV, vt.chromaWidth, vt.chromaHeight, TextureFilter.Point),
+            };
+            videos.Add(gpu);
+            vt.NativeHandle = gpu;
+        }
+        else
+        {
+            Update(gpu.y, vt.Luma);
+            Update(gpu.u, vt.ChromaU);
+            Update(gpu.v, vt.ChromaV);
+        }
+        gpu.version = vt.Version;
+        return gpu;
+    }
+
+    private static RlTexture Plane(ReadOnlySpan<byte> data, int w, int h, TextureFilter filter)
+    {
+        uint id;
+        fixed (byte* p = data) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
+        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(t, filter);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    private static void Update(RlTexture t, ReadOnlySpan<byte> data)
+    {
+        fixed (byte* p = data) Rlgl.UpdateTexture(t.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedGrayscale, p);
+    }
+
+    private void ReleaseVideo(GpuVideo gpu)
+    {
+        if (!videos.Remove(gpu)) return;
+        Rlgl.UnloadTexture(gpu.y.Id);
+        Rlgl.UnloadTexture(gpu.u.Id);
+        Rlgl.UnloadTexture(gpu.v.Id);
     }
 
     public void EndCamera()
@@ -512,6 +625,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void ReleaseTexture(Texture t)
     {
+        if (t.NativeHandle is GpuVideo planes)
+        {
+            t.NativeHandle = null;
+            ReleaseVideo(planes);
+            return;
+        }
         if (t.NativeHandle is not GpuTexture gpu) return;
         t.NativeHandle = null;
         if (!textures.Remove(gpu)) return;
@@ -537,6 +656,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         meshes.Clear();
         foreach (var t in textures) Rlgl.UnloadTexture(t.texture.Id);
         textures.Clear();
+        foreach (var g in videos.ToArray()) ReleaseVideo(g);
         foreach (var m in EngineObject.FindObjectsOfType<Engine.Mesh>()) m.NativeHandle = null;
         foreach (var t in EngineObject.FindObjectsOfType<Texture>()) t.NativeHandle = null;
         if (Engine.Mesh.NativeRelease == ReleaseMesh) Engine.Mesh.NativeRelease = null;
@@ -546,5 +666,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         unlitMaterial.Maps[0].Texture = WhiteTexture;
         Raylib.UnloadMaterial(litMaterial);
         Raylib.UnloadMaterial(unlitMaterial);
+        for (int i = 0; i < 3; i++) videoMaterial.Maps[i].Texture = i == 0 ? WhiteTexture : default;
+        Raylib.UnloadMaterial(videoMaterial);
     }
 }

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;
 
@@ -50,7 +51,11 @@ internal sealed class RaylibScreenDrawer : ScreenDrawerBase, IDistanceFieldTextD
 
     protected override void DrawTrianglesCore(Texture? texture, ReadOnlySpan<ScreenVertex> vertices, ReadOnlySpan<int> indices)
     {
-        var tex = backend.TextureFor(texture);
+        var video = texture as VideoTexture;
+        if (video is not null && !EngineObject.IsAlive(video)) video = null;
+        RlTexture tex;
+        if (video is not null) backend.BeginVideoBatch(video, out tex);
+        else tex = backend.TextureFor(texture);
         for (int start = 0; start < indices.Length; start += ChunkVertices)
         {
             int n = Math.Min(ChunkVertices, indices.Length - start);
@@ -72,6 +77,7 @@ internal sealed class RaylibScreenDrawer : ScreenDrawerBase, IDistanceFieldTextD
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        if (video is not null) RaylibRenderBackend.EndVideoBatch();
     }
 
     protected override void DrawTextCore(Engine.Font font, string text, Vector2 position, float size, Engine.Color color, float spacing)

@@ -87,4 +87,27 @@ internal static class Shaders
             finalColor = vec4(base.rgb * light, base.a);
         }
         """;
+
+    // Limited-range 4:2:0 video to RGB: luma in texture0, the chroma planes in texture1 and texture2.
+    public const string VideoFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform vec4 colDiffuse;
+        uniform vec4 chroma;
+        out vec4 finalColor;
+        void main()
+        {
+            float y = 1.164383 * (texture(texture0, fragTexCoord).r - 16.0 / 255.0);
+            float u = texture(texture1, fragTexCoord).r - 128.0 / 255.0;
+            float v = texture(texture2, fragTexCoord).r - 128.0 / 255.0;
+            vec3 rgb = vec3(y + chroma.x * v, y - chroma.y * u - chroma.z * v, y + chroma.w * u);
+            finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0) * colDiffuse * fragColor;
+        }
+        """;
 }

@@ -165,5 +165,22 @@ public class LuaGameWindowTests : IDisposable
         Assert.True(Count(after, FlagCyan) > 40, "the yard did not come back");
         Assert.True(Count(after, c => c.r > 230 && c.g < 30 && c.b < 30) < 50, "the video is still on screen");
     }
-}
 
+    [WindowFact]
+    public void TheSecondClipPlaysBehindTheUIOnTheBackCamera()
+    {
+        var (image, log) = Shot(860, dev: false, OpenShowcase);
+        Assert.Contains("Showcase: back video started", log);
+        Assert.DoesNotContain("Showcase: back video finished", log);
+        // The clip's colour bars fill the view where the UI leaves it open.
+        Assert.True(Count(image, c => c.r > 230 && c.g < 30 && c.b < 30) > 200, "no video behind the UI");
+        Assert.True(Count(image, HeroBlue) < 20, "the hero shows through the video");
+        // The UI's title strip still draws over it: its right end, clear of the title, keeps the strip's colour.
+        var strip = new Color32(40, 56, 80, 255);
+        int inStrip = 0, total = 0;
+        for (int y = H - 20; y < H - 4; y++)
+            for (int x = 250; x < 316; x++, total++)
+                if (Near(image.GetPixel(x, y), strip)) inStrip++;
+        Assert.True(inStrip > total * 0.9, $"the title strip is not over the video ({inStrip} of {total} pixels)");
+    }
+}

@@ -81,4 +81,74 @@ public class RaylibAudioTests : IDisposable
         loop.Shutdown();
         Assert.Equal(0, backend.VoiceCount);
     }
+
+    [Fact]
+    public void AVideosSoundStreamsFromItsDecoderAndGoesWithThePlayer()
+    {
+        File.WriteAllText(config, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n");
+        setenv("ALSA_CONFIG_PATH", config, 1);
+        string clipFile = Path.Combine(Path.GetTempPath(), $"video-sound-{Guid.NewGuid():N}.mp4");
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=black:s=16x16:r=10:d=4", "-f", "lavfi",
+            "-i", "sine=frequency=440:duration=4", "-c:v", "mpeg4", "-c:a", "aac", "-shortest", clipFile })
+            psi.ArgumentList.Add(a);
+        using (var make = System.Diagnostics.Process.Start(psi)!)
+        {
+            string err = make.StandardError.ReadToEnd();
+            make.WaitForExit();
+            Assert.True(make.ExitCode == 0, err);
+        }
+        try
+        {
+            var loop = new EngineLoop(new ManualClock());
+            using var backend = RaylibAudioBackend.TryOpen();
+            Assert.True(backend is not null, "no audio device even over ALSA's null output (is libasound2 installed?)");
+            AudioSystem.backend = backend!;
+            var player = new GameObject("Video").AddComponent<VideoPlayer>();
+            player.clip = VideoClip.FromFile(clipFile);
+            player.Play();
+            // The file is probed in the background; the sound starts with the decoding.
+            WaitFor(() =>
+            {
+                loop.RunFrame(0f);
+                return player.SoundProcessId;
+            });
+            Assert.True(player.isPlaying);
+            Assert.Equal(1, backend!.StreamCount);
+            int sound = player.SoundProcessId!.Value;
+            // Frames go by while the device drains the stream and the backend refills it from the decoder's pipe.
+            for (int i = 0; i < 10; i++)
+            {
+                Thread.Sleep(20);
+                loop.RunFrame(0.05f);
+            }
+            Assert.Equal(1, backend.PlayingCount);
+            EngineObject.DestroyImmediate(player.gameObject);
+            Assert.Equal(0, backend.StreamCount);
+            Assert.True(WaitFor(() => Exited(sound) ? 1 : (int?)null) == 1, "the sound's decoder outlived its player");
+            loop.Shutdown();
+        }
+        finally { File.Delete(clipFile); }
+    }
+
+    private static int WaitFor(Func<int?> what)
+    {
+        var until = Environment.TickCount64 + 10_000;
+        while (Environment.TickCount64 < until)
+        {
+            if (what() is int v) return v;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("nothing came within 10 s");
+    }
+
+    private static bool Exited(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException) { return true; }
+    }
 }

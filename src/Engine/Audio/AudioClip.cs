@@ -15,6 +15,12 @@ public enum AudioEncoding { Pcm = 0, Wav = 1, OggVorbis = 2, Mp3 = 3 }
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
+    /// <summary>Fills <paramref name="data"/> with the next interleaved samples of a streamed clip.</summary>
+    public delegate void PCMReaderCallback(float[] data);
+
+    /// <summary>Moves a streamed clip's reading to sample frame <paramref name="position"/>.</summary>
+    public delegate void PCMSetPositionCallback(int position);
+
     private float[]? pcm;
 
     private AudioClip(string name, AudioEncoding encoding, byte[]? encoded, int channels, int frequency, int samples)
@@ -36,7 +42,32 @@ public sealed class AudioClip : EngineObject
     public float length => frequency > 0 ? (float)((double)samples / frequency) : 0f;
 
     public AudioDataLoadState loadState => AudioDataLoadState.Loaded;
-    public AudioClipLoadType loadType => AudioClipLoadType.DecompressOnLoad;
+    public AudioClipLoadType loadType => reader is not null ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad;
+
+    private PCMReaderCallback? reader;
+    private PCMSetPositionCallback? setPosition;
+
+    /// <summary>True for a clip whose samples are read as it plays (made with a reader callback): it holds none.</summary>
+    public bool IsStreamed => reader is not null;
+
+    /// <summary>A streamed clip's next samples; silence when its reader throws (logged).</summary>
+    public void ReadStream(float[] data)
+    {
+        if (reader is null) { Array.Clear(data); return; }
+        try { reader(data); }
+        catch (Exception e)
+        {
+            Array.Clear(data);
+            Debug.LogError($"AudioClip {name}: its reader failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Moves a streamed clip's reading to a sample frame.</summary>
+    public void SeekStream(int position)
+    {
+        try { setPosition?.Invoke(Math.Max(0, position)); }
+        catch (Exception e) { Debug.LogError($"AudioClip {name}: its position callback failed: {e.Message}"); }
+    }
     public bool preloadAudioData => true;
     public bool loadInBackground => false;
     public bool ambisonic => false;
@@ -76,6 +107,35 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name ?? string.Empty, AudioEncoding.Pcm, null, channels, frequency, lengthSamples)
         {
             pcm = new float[(long)lengthSamples * channels],
+        };
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="lengthSamples"/> frames; with <paramref name="stream"/> and a reader, its samples are
+    /// asked of <paramref name="pcmreadercallback"/> as it plays and never held, so its length costs no memory.
+    /// </summary>
+    internal static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream,
+        PCMReaderCallback? pcmreadercallback, PCMSetPositionCallback? pcmsetpositioncallback = null)
+    {
+        if (!stream || pcmreadercallback is null)
+        {
+            var held = Create(name, lengthSamples, channels, frequency, stream);
+            pcmsetpositioncallback?.Invoke(0);
+            if (pcmreadercallback is not null)
+            {
+                var all = new float[(long)lengthSamples * channels];
+                pcmreadercallback(all);
+                held.SetData(all, 0);
+            }
+            return held;
+        }
+        if (lengthSamples <= 0) throw new ArgumentException("Length must be positive.", nameof(lengthSamples));
+        if (channels is < 1 or > 8) throw new ArgumentException("Channels must be 1 to 8.", nameof(channels));
+        if (frequency <= 0) throw new ArgumentException("Frequency must be positive.", nameof(frequency));
+        return new AudioClip(name ?? string.Empty, AudioEncoding.Pcm, null, channels, frequency, lengthSamples)
+        {
+            reader = pcmreadercallback,
+            setPosition = pcmsetpositioncallback,
         };
     }
 

@@ -1,71 +1,101 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>
-/// Decodes a video file with an <c>ffmpeg</c> child process into raw RGBA frames, rows bottom-up as textures
-/// keep them. A reader thread fills a few frame buffers that go round between it and the texture; when they are all full the process waits, so
-/// memory stays bounded whatever the clip's length. Disposing kills the process and waits for it.
+/// Decodes a video file with an <c>ffmpeg</c> child process into raw 4:2:0 frames (the luma plane, then the two
+/// chroma planes at half size, rows bottom-up as textures keep them): under half the bytes of RGBA, and the colour
+/// conversion is left to whoever shows the frame. A reader thread fills a few frame buffers that go round between
+/// it and the texture; when they are all full the process waits, so memory stays bounded whatever the clip's
+/// length. The reader thread also starts the process and waits for its end, so neither holds up the main thread;
+/// disposing kills the process.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
     private const int BufferCount = 4;
-    private readonly Process process;
+    private Process? process;
+    private string? startError;
     private readonly Thread reader;
-    private readonly Queue<Color32[]> ready = new();
-    private readonly Stack<Color32[]> free = new();
+    private readonly Queue<byte[]> ready = new();
+    private readonly Stack<byte[]> free = new();
     private readonly StringBuilder errors = new();
     private readonly object gate = new();
     private bool ended;
+    private bool exited;
+    private int? exitCode;
     private bool disposed;
 
     public int Width { get; }
     public int Height { get; }
-    public int FramePixels => Width * Height;
+    public int FrameBytes { get; }
 
-    public int ProcessId => process.Id;
+    public int? ProcessId { get { lock (gate) return process?.Id; } }
 
     /// <summary>Frames handed out so far.</summary>
     public long FramesTaken { get; private set; }
 
-    private VideoDecoder(Process process, int width, int height)
+    public static int BytesOf(int width, int height) => width * height + 2 * ((width + 1) / 2) * ((height + 1) / 2);
+
+    private VideoDecoder(IEnumerable<string> args, int width, int height)
     {
-        this.process = process;
         Width = width;
         Height = height;
-        for (int i = 0; i < BufferCount; i++) free.Push(new Color32[FramePixels]);
-        reader = new Thread(Read) { IsBackground = true, Name = "Video decoder" };
+        FrameBytes = BytesOf(width, height);
+        for (int i = 0; i < BufferCount; i++) free.Push(new byte[FrameBytes]);
+        reader = new Thread(() => Run(args)) { IsBackground = true, Name = "Video decoder" };
         reader.Start();
     }
 
-    /// <summary>Starts decoding <paramref name="path"/>; null with the reason when ffmpeg cannot be started.</summary>
-    public static VideoDecoder? Start(string path, int width, int height, out string? error)
+    /// <summary>
+    /// Starts decoding <paramref name="path"/> at <paramref name="width"/> × <paramref name="height"/> (scaled when
+    /// the file's pictures are larger). A tool that cannot start shows as a decoder drained at once, with the reason.
+    /// </summary>
+    public static VideoDecoder Start(string path, int width, int height, bool scale)
     {
-        var psi = new ProcessStartInfo("ffmpeg")
+        string filter = scale ? $"scale={width}:{height},vflip" : "vflip";
+        return new VideoDecoder(new[] { "-nostdin", "-v", "error", "-i", path, "-an", "-sn", "-vf", filter,
+            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" }, width, height);
+    }
+
+    private void Run(IEnumerable<string> args)
+    {
+        var p = ChildProcess.Start("ffmpeg", args, out var error);
+        if (p is null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-i", path, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
-            psi.ArgumentList.Add(a);
-        try
-        {
-            var p = Process.Start(psi);
-            if (p is null) { error = "ffmpeg did not start"; return null; }
-            error = null;
-            var d = new VideoDecoder(p, width, height);
-            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (d.errors) if (d.errors.Length < 4096) d.errors.AppendLine(e.Data); };
-            p.BeginErrorReadLine();
-            return d;
+            lock (gate)
+            {
+                startError = error;
+                ended = true;
+                Monitor.PulseAll(gate);
+            }
+            return;
         }
-        catch (System.ComponentModel.Win32Exception e)
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) if (errors.Length < 4096) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        bool gone;
+        lock (gate)
         {
-            error = "ffmpeg is not available: " + e.Message;
-            return null;
+            process = p;
+            gone = disposed;
+        }
+        if (!gone) Read(p);
+        lock (gate)
+        {
+            ended = true;
+            Monitor.PulseAll(gate);
+        }
+        // Ended or disposed: the process goes, and this thread waits for it, not the player.
+        lock (gate) if (disposed) ChildProcess.Kill(p);
+        try { p.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        lock (gate)
+        {
+            exited = true;
+            exitCode = p.HasExited ? p.ExitCode : null;
+            p.Dispose();
         }
     }
 
@@ -75,39 +105,38 @@ internal sealed class VideoDecoder : IDisposable
     private const int SetPipeSize = 1031;
 
     // A frame is megabytes; the default 64 KiB pipe makes both sides switch for every sliver of it.
-    private static void WidenPipe(Stream stream)
+    internal static void WidenPipe(Stream stream, int bytes)
     {
         if (!OperatingSystem.IsLinux() || stream is not System.IO.Pipes.PipeStream pipe) return;
-        try { fcntl(pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, 1 << 20); }
+        try { fcntl(pipe.SafePipeHandle.DangerousGetHandle(), SetPipeSize, bytes); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
-    private void Read()
+    private void Read(Process p)
     {
-        var stream = process.StandardOutput.BaseStream;
-        WidenPipe(stream);
+        var stream = p.StandardOutput.BaseStream;
+        WidenPipe(stream, 1 << 20);
         try
         {
             while (true)
             {
-                Color32[] frame;
+                byte[] frame;
                 lock (gate)
                 {
                     while (free.Count == 0 && !disposed) Monitor.Wait(gate);
                     if (disposed) return;
                     frame = free.Pop();
                 }
-                var buf = System.Runtime.InteropServices.MemoryMarshal.AsBytes(frame.AsSpan());
                 int got = 0;
-                while (got < buf.Length)
+                while (got < frame.Length)
                 {
-                    int n = stream.Read(buf[got..]);
+                    int n = stream.Read(frame, got, frame.Length - got);
                     if (n <= 0) break;
                     got += n;
                 }
                 lock (gate)
                 {
-                    if (got < buf.Length)
+                    if (got < frame.Length)
                     {
                         free.Push(frame);
                         return;
@@ -118,21 +147,13 @@ internal sealed class VideoDecoder : IDisposable
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
-        finally
-        {
-            lock (gate)
-            {
-                ended = true;
-                Monitor.PulseAll(gate);
-            }
-        }
     }
 
     /// <summary>
     /// The next decoded frame, waiting up to <paramref name="waitMs"/> for it; null when none is ready yet or the
     /// stream has ended. The caller owns it until it gives it (or another buffer of the same size) back.
     /// </summary>
-    public Color32[]? Next(int waitMs)
+    public byte[]? Next(int waitMs)
     {
         lock (gate)
         {
@@ -153,9 +174,9 @@ internal sealed class VideoDecoder : IDisposable
     }
 
     /// <summary>Gives a frame buffer back for the decoder to fill again.</summary>
-    public void Return(Color32[] frame)
+    public void Return(byte[] frame)
     {
-        if (frame.Length != FramePixels) return;
+        if (frame.Length != FrameBytes) return;
         lock (gate)
         {
             free.Push(frame);
@@ -172,14 +193,15 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>What went wrong, once drained: ffmpeg's complaint or exit code; null for a clean end.</summary>
     public string? Failure()
     {
-        if (!process.WaitForExit(2000)) return null;
-        process.WaitForExit();
+        lock (gate) if (startError is not null) return startError;
+        if (!reader.Join(2000)) return null;
         string text;
         lock (errors) text = errors.ToString().Trim();
         if (text.Length > 0) return text;
-        return process.ExitCode != 0 ? "ffmpeg exited with code " + process.ExitCode.ToString(CultureInfo.InvariantCulture) : null;
+        return exitCode is int code and not 0 ? "ffmpeg exited with code " + code.ToString(CultureInfo.InvariantCulture) : null;
     }
 
+    /// <summary>Kills the process; its thread waits for it and lets go of it.</summary>
     public void Dispose()
     {
         lock (gate)
@@ -187,62 +209,109 @@ internal sealed class VideoDecoder : IDisposable
             if (disposed) return;
             disposed = true;
             Monitor.PulseAll(gate);
+            if (!exited && process is not null) ChildProcess.Kill(process);
         }
-        try
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
-        reader.Join(5000);
-        process.Dispose();
     }
 }
 
-/// <summary>What <c>ffprobe</c> tells of a file: picture size, frame rate and count, whether it has sound.</summary>
+/// <summary>What <c>ffprobe</c> tells of a file; <see cref="Error"/> says why it cannot be played.</summary>
+internal sealed record VideoFacts
+{
+    public int Width, Height;
+    public double Rate = 30;
+    public ulong Frames;
+    /// <summary>The file's pictures use the HD colour matrix; otherwise the SD one.</summary>
+    public bool Bt709;
+    /// <summary>Sound channels and rate; 0 channels for none.</summary>
+    public int Channels, SampleRate;
+    public double SoundSeconds;
+    public string? Error;
+}
+
+/// <summary>Reads a file's facts with <c>ffprobe</c>: picture size, frame rate and count, colour matrix, sound.</summary>
 internal static class VideoProbe
 {
-    public static bool Run(string path, out int width, out int height, out double rate, out ulong frames, out bool audio, out string? error)
+    public static VideoFacts Run(string path)
     {
-        width = height = 0;
-        rate = 0;
-        frames = 0;
-        audio = false;
-        if (!File.Exists(path)) { error = "no video file at " + path; return false; }
-        var video = Tool("ffprobe", out error, "-v", "error", "-select_streams", "v:0", "-count_packets",
-            "-show_entries", "stream=width,height,r_frame_rate,nb_read_packets", "-of", "csv=p=0", path);
-        if (video is null) return false;
-        var f = video.Trim().Split(',');
-        if (f.Length < 4 || !int.TryParse(f[0], out width) || !int.TryParse(f[1], out height) || width <= 0 || height <= 0
-            || !ulong.TryParse(f[3], out frames) || frames == 0)
+        if (!File.Exists(path)) return new VideoFacts { Error = "no video file at " + path };
+        var text = Tool("ffprobe", out var error, "-v", "error", "-show_entries",
+            "stream=codec_type,width,height,r_frame_rate,nb_frames,color_space,sample_rate,channels,duration:format=duration", "-of", "json", path);
+        if (text is null) return new VideoFacts { Error = error };
+        var facts = new VideoFacts();
+        bool video = false;
+        try
         {
-            error = "no video stream in " + path;
-            return false;
+            using var doc = JsonDocument.Parse(text);
+            double format = Number(doc.RootElement.TryGetProperty("format", out var f) ? f : default, "duration");
+            foreach (var s in doc.RootElement.GetProperty("streams").EnumerateArray())
+            {
+                string type = s.TryGetProperty("codec_type", out var t) ? t.GetString() ?? "" : "";
+                if (type == "video" && !video)
+                {
+                    video = true;
+                    facts.Width = (int)Number(s, "width");
+                    facts.Height = (int)Number(s, "height");
+                    facts.Frames = (ulong)Math.Max(0, Number(s, "nb_frames"));
+                    facts.Rate = Rate(s.TryGetProperty("r_frame_rate", out var r) ? r.GetString() : null);
+                    facts.Bt709 = s.TryGetProperty("color_space", out var cs) && cs.GetString() is "bt709";
+                }
+                else if (type == "audio" && facts.Channels == 0)
+                {
+                    facts.Channels = (int)Number(s, "channels");
+                    facts.SampleRate = (int)Number(s, "sample_rate");
+                    double d = Number(s, "duration");
+                    facts.SoundSeconds = d > 0 ? d : format;
+                }
+            }
         }
-        var r = f[2].Split('/');
-        double num = double.Parse(r[0], CultureInfo.InvariantCulture), den = r.Length > 1 ? double.Parse(r[1], CultureInfo.InvariantCulture) : 1;
-        rate = den > 0 && num > 0 ? num / den : 30;
-        var sound = Tool("ffprobe", out _, "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=codec_type", "-of", "csv=p=0", path);
-        audio = sound is not null && sound.Contains("audio", StringComparison.Ordinal);
-        return true;
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return new VideoFacts { Error = "ffprobe gave no readable answer for " + path };
+        }
+        if (!video || facts.Width <= 0 || facts.Height <= 0) return new VideoFacts { Error = "no video stream in " + path };
+        if (facts.Channels <= 0 || facts.SampleRate <= 0 || facts.SoundSeconds <= 0) facts.Channels = 0;
+        if (facts.Frames == 0)
+        {
+            // Containers that do not store the count: count the packets (reads the whole file).
+            var counted = Tool("ffprobe", out error, "-v", "error", "-select_streams", "v:0", "-count_packets",
+                "-show_entries", "stream=nb_read_packets", "-of", "csv=p=0", path);
+            if (counted is null) return new VideoFacts { Error = error };
+            if (!ulong.TryParse(counted.Trim().TrimEnd(','), out facts.Frames) || facts.Frames == 0)
+                return new VideoFacts { Error = "no video stream in " + path };
+        }
+        return facts;
+    }
+
+    private static double Number(JsonElement e, string key)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var v)) return 0;
+        if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
+        return v.ValueKind == JsonValueKind.String && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
+    }
+
+    private static double Rate(string? text)
+    {
+        var r = (text ?? "").Split('/');
+        if (r.Length == 0 || !double.TryParse(r[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var num)) return 30;
+        double den = r.Length > 1 && double.TryParse(r[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 1;
+        return den > 0 && num > 0 ? num / den : 30;
     }
 
     /// <summary>Runs ffmpeg or ffprobe to the end (at most 30 s); its output, or null with its complaint.</summary>
     public static string? Tool(string tool, out string? error, params string[] args)
     {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = ChildProcess.Start(tool, args, out error);
+        if (p is null) return null;
         try
         {
-            using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
+            var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(30000))
             {
-                p.Kill(true);
                 error = tool + " took too long";
                 return null;
             }
+            p.WaitForExit();
             string e = err.Result.Trim();
             if (p.ExitCode != 0 || e.Length > 0)
             {
@@ -250,12 +319,8 @@ internal static class VideoProbe
                 return null;
             }
             error = null;
-            return output;
+            return output.Result;
         }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            error = tool + " is not available: " + e.Message;
-            return null;
-        }
+        finally { ChildProcess.End(p); }
     }
 }

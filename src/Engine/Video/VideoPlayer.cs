@@ -33,8 +33,11 @@ public sealed class VideoPlayer : MonoBehaviour
     public event FrameReadyEventHandler? frameReady;
     private long lastShown = -1;
     private VideoDecoder? decoder;
-    private Texture2D? picture;
-    private AudioSource? sound;
+    private VideoTexture? picture;
+    private VideoSound? sound;
+    private AudioSource? speaker;
+    // Play was called while the clip's file was still being probed: decoding starts once it is known.
+    private bool starting;
 
     /// <summary>Wait for the decoder when it is behind the clock instead of showing an older frame (captures, tests).</summary>
     public bool waitForFrames { get; set; }
@@ -56,11 +59,12 @@ public sealed class VideoPlayer : MonoBehaviour
     /// <summary>The frame shown now; -1 when nothing is shown.</summary>
     public long frame => playing || prepared ? FrameAt(playTime) : -1;
 
-    public ulong frameCount => IsAlive(m_Clip) ? m_Clip!.frameCount : 0;
+    public ulong frameCount => IsAlive(m_Clip) && m_Clip!.IsReady ? m_Clip.frameCount : 0;
 
     private long FrameAt(double t)
     {
         if (!IsAlive(m_Clip)) return -1;
+        if (!m_Clip!.IsReady) return 0;
         long f = (long)(t * m_Clip!.frameRate);
         long last = (long)m_Clip.frameCount - 1;
         return Math.Min(f, Math.Max(last, 0));
@@ -83,19 +87,29 @@ public sealed class VideoPlayer : MonoBehaviour
         preparing = false;
         playing = true;
         lastShown = -1;
+        starting = true;
+        if (m_Clip!.IsReady) Begin();
+    }
+
+    /// <summary>Decoding starts (the clip's facts known): the started event, or the error event.</summary>
+    private void Begin()
+    {
+        starting = false;
         if (!StartDecoding()) return;
+        fresh = true;
         started?.Invoke(this);
     }
 
     public void Pause()
     {
         playing = false;
-        if (IsAlive(sound)) sound!.Pause();
+        if (IsAlive(speaker)) speaker!.Pause();
     }
 
     public void Stop()
     {
         playing = false;
+        starting = false;
         prepared = false;
         playTime = 0;
         StopDecoding();
@@ -105,6 +119,7 @@ public sealed class VideoPlayer : MonoBehaviour
     public void RaiseError(string message)
     {
         playing = false;
+        starting = false;
         StopDecoding();
         Debug.LogError($"Video {(IsAlive(m_Clip) ? m_Clip!.name : string.Empty)}: {message}");
         errorReceived?.Invoke(this, message);
@@ -117,20 +132,23 @@ public sealed class VideoPlayer : MonoBehaviour
         var c = m_Clip!;
         if (c.originalPath.Length == 0) return true;
         if (c.Problem is not null) { RaiseError(c.Problem); return false; }
-        decoder = VideoDecoder.Start(c.originalPath, (int)c.width, (int)c.height, out var error);
-        if (decoder is null) { RaiseError(error ?? "the decoder did not start"); return false; }
-        if (!IsAlive(picture) || picture!.width != c.width || picture.height != c.height)
+        var facts = c.Facts;
+        bool scaled = facts.Width != c.width || facts.Height != c.height;
+        decoder = VideoDecoder.Start(c.originalPath, (int)c.width, (int)c.height, scaled);
+        if (!IsAlive(picture) || picture!.width != c.width || picture.height != c.height || picture.Bt709 != facts.Bt709)
         {
             if (IsAlive(picture)) DestroyImmediate(picture);
-            picture = new Texture2D((int)c.width, (int)c.height) { name = c.name, hideFlags = HideFlags.DontSave };
+            picture = new VideoTexture((int)c.width, (int)c.height, facts.Bt709) { name = c.name, hideFlags = HideFlags.DontSave };
         }
         VideoDrawing.Show(this);
-        if (c.audio is not null)
+        if (facts.Channels > 0)
         {
-            sound = IsAlive(sound) ? sound : GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-            sound!.clip = c.audio;
-            sound.loop = false;
-            sound.Play();
+            sound = new VideoSound(c.originalPath, c.name, facts.Channels, facts.SampleRate, facts.SoundSeconds);
+            sound.Start();
+            speaker = IsAlive(speaker) ? speaker : GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+            speaker!.clip = sound.Clip;
+            speaker.loop = false;
+            speaker.Play();
         }
         return true;
     }
@@ -140,7 +158,13 @@ public sealed class VideoPlayer : MonoBehaviour
         decoder?.Dispose();
         decoder = null;
         decodedFrame = -1;
-        if (IsAlive(sound) && sound!.isPlaying) sound.Stop();
+        if (sound is not null)
+        {
+            // The source lets go of the streamed clip before it goes, so no voice reads from a stopped pipe.
+            if (IsAlive(speaker)) speaker!.clip = null;
+            sound.Dispose();
+            sound = null;
+        }
         VideoDrawing.Hide(this);
     }
 
@@ -148,7 +172,7 @@ public sealed class VideoPlayer : MonoBehaviour
     private bool Decode(long want)
     {
         if (decoder is null) return true;
-        Color32[]? latest = null;
+        byte[]? latest = null;
         while (decoder.FramesTaken <= want)
         {
             var f = decoder.Next(waitForFrames ? 10000 : 0);
@@ -159,8 +183,7 @@ public sealed class VideoPlayer : MonoBehaviour
         if (latest is not null)
         {
             // The frame becomes the texture's pixels; the texture's old pixels go back to be filled.
-            decoder.Return(picture!.SwapPixels(latest));
-            picture.Apply();
+            decoder.Return(picture!.SwapFrame(latest));
             decodedFrame = decoder.FramesTaken - 1;
         }
         else if (decoder.Drained && decoder.FramesTaken < (long)m_Clip!.frameCount)
@@ -182,6 +205,12 @@ public sealed class VideoPlayer : MonoBehaviour
     /// <summary>The decoder's process while one runs.</summary>
     internal int? DecoderProcessId => decoder?.ProcessId;
 
+    // The clock starts on the first frame after decoding began, not counting the frame that started it.
+    private bool fresh;
+
+    /// <summary>The sound's decoding process while one runs.</summary>
+    internal int? SoundProcessId => sound?.ProcessId;
+
     protected override void OnEnable()
     {
         if (m_PlayOnAwake && IsAlive(m_Clip)) Play();
@@ -199,7 +228,14 @@ public sealed class VideoPlayer : MonoBehaviour
             prepareCompleted?.Invoke(this);
         }
         if (!playing || !IsAlive(m_Clip)) return;
-        playTime += Time.deltaTime;
+        if (starting)
+        {
+            if (!m_Clip!.IsReady) return;
+            Begin();
+            if (!playing) return;
+        }
+        if (fresh) fresh = false;
+        else playTime += Time.deltaTime;
         long shown = FrameAt(playTime);
         if (playTime * m_Clip!.frameRate < m_Clip.frameCount && !Decode(shown)) return;
         if (shown != lastShown && playTime * m_Clip!.frameRate < m_Clip.frameCount)

@@ -87,17 +87,18 @@ public class VideoTests : IDisposable
             var expected = Run("ffmpeg", "-v", "error", "-i", clip.originalPath, "-an", "-vf", $"select=eq(n\\,{k})", "-vframes", "1",
                 "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1")!;
             // ffmpeg writes rows top down; textures keep them bottom up.
-            var tex = (Texture2D)player.texture!;
+            var tex = (VideoTexture)player.texture!;
             var pixels = tex.GetPixels32();
             for (int y = 0; y < 48; y += 7)
                 for (int x = 0; x < 64; x += 5)
                 {
                     int s = ((47 - y) * 64 + x) * 4;
                     var c = pixels[y * 64 + x];
-                    Assert.Equal((expected[s], expected[s + 1], expected[s + 2]), (c.r, c.g, c.b));
+                    int off = Math.Max(Math.Abs(expected[s] - c.r), Math.Max(Math.Abs(expected[s + 1] - c.g), Math.Abs(expected[s + 2] - c.b)));
+                    Assert.True(off <= 2, $"frame {k} at {x},{y}: ffmpeg {expected[s]},{expected[s + 1]},{expected[s + 2]}, ours {c.r},{c.g},{c.b}");
                 }
         }
-        Assert.Equal(Enumerable.Range(1, 12).Select(i => (long)i), frames);
+        Assert.Equal(Enumerable.Range(0, 13).Select(i => (long)i), frames);
         Assert.True(player.GetComponent<AudioSource>()!.isPlaying);
 
         // The decoder goes with the player.
@@ -105,6 +106,30 @@ public class VideoTests : IDisposable
         EngineObject.Destroy(player.gameObject);
         loop.RunFrame(0.1f);
         Assert.True(Exited(pid), "the decoder outlived its player");
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void PicturesWiderThanTheCapAreScaledDownInTheDecoder()
+    {
+        // A solid colour: a frame read at the wrong size would shift the chroma planes and break it.
+        string path = Path.Combine(dir, "wide.mp4");
+        Assert.NotNull(Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=0xC02040:s=4200x32:r=10:d=1", "-c:v", "mpeg4", "-q:v", "2", path));
+        var clip = VideoClip.FromFile(path);
+        Assert.Equal((4096u, 30u), (clip.width, clip.height));
+        var player = Player(clip);
+        player.Play();
+        while (player.decodedFrame < 3) loop.RunFrame(0.1f);
+        var tex = (VideoTexture)player.texture!;
+        Assert.Equal((4096, 30), (tex.width, tex.height));
+        var pixels = tex.GetPixels32();
+        foreach (int i in new[] { 0, 4095, 15 * 4096 + 2000, pixels.Length - 1 })
+        {
+            var c = pixels[i];
+            Assert.True(Math.Abs(c.r - 0xC0) <= 6 && Math.Abs(c.g - 0x20) <= 6 && Math.Abs(c.b - 0x40) <= 6, $"pixel {i} is {c}");
+        }
+        EngineObject.Destroy(player.gameObject);
+        loop.RunFrame(0.1f);
         Assert.Empty(log);
     }
 
@@ -130,8 +155,10 @@ public class VideoTests : IDisposable
             var errors = new List<string>();
             player.errorReceived += (_, m) => errors.Add(m);
             player.Play();
-            for (int i = 0; i < 25 && errors.Count == 0; i++) loop.RunFrame(0.1f);
-            Assert.True(errors.Count == 1, name);
+            // The file's facts are read in the background: frames run on until the error comes, within a generous limit.
+            var until = Environment.TickCount64 + 20_000;
+            while (errors.Count == 0 && Environment.TickCount64 < until) loop.RunFrame(0.1f);
+            Assert.True(errors.Count == 1, $"{name}: {string.Join(" | ", errors)} {string.Join(" | ", log)}");
             Assert.False(player.isPlaying, name);
             Assert.Contains(log, l => l.Contains(errors[0], StringComparison.Ordinal));
             EngineObject.Destroy(player.gameObject);

@@ -1,7 +1,7 @@
 -- The sample's second screen, opened and closed from the first one's button: a yard on a map grid where a hero
 -- with an animator walks A* paths (tap a tile to send it there), a spark effect played through EffectWrapper,
 -- a 2D skeleton flag, a close-up camera feature on the hero, and a short generated video played above the UI
--- before the yard comes back.
+-- before the yard comes back; later the same clip plays once more behind the UI, on the back-UI camera.
 local Logger = Core.Logger
 
 local PACKAGE = "Sample"
@@ -9,12 +9,12 @@ local PREFABS = "Assets/Sample/Prefabs/"
 local MAP, MASK = "Assets/Sample/Maps/yard.json", "Assets/Sample/Maps/yard_mask.json"
 local VIDEO = "Assets/RawResources/Videos/Intro.mp4"
 
--- Frames of the yard before the close-up and before the video.
-local FEATURE_AFTER, VIDEO_AFTER = 120, 240
+-- Frames of the yard before the close-up, before the video above the UI and before the one behind it.
+local FEATURE_AFTER, VIDEO_AFTER, BACK_VIDEO_AFTER = 120, 240, 600
 
 local Showcase = {}
 
-local pkg, root, map, hero, heroChar, effect, flag, video, feature
+local pkg, root, map, hero, heroChar, effect, flag, video, backVideo, feature
 local openedAt
 local targets = { { 0, 5 }, { 5, 0 } }
 local nextTarget, restFrames, effectRest = 1, 0, 0
@@ -82,6 +82,25 @@ local function playVideo()
   video:Play(VIDEO)
 end
 
+local function closeBackVideo(why)
+  if backVideo == nil then return end
+  Logger.Info("Showcase: back video " .. why)
+  backVideo:Dispose()
+  backVideo = nil
+end
+
+-- Behind the UI: the wrapper draws it on the back-UI camera, and the UI keeps its touches.
+local function playBackVideo()
+  local go = instantiate("Video", 0, 0, 0)
+  if go == nil then return end
+  backVideo = go:GetComponent(typeof(Game.VideoWrapper))
+  backVideo.startAction = function() Logger.Info("Showcase: back video started") end
+  backVideo.finishedAction = function() closeBackVideo("finished") end
+  backVideo.errorAction = function() closeBackVideo("failed") end
+  backVideo:SetZOrder(false)
+  backVideo:Play(VIDEO)
+end
+
 local function playFeature()
   local go = instantiate("CloseUp", 0, 0, 0)
   if go == nil then return end
@@ -131,6 +150,7 @@ end
 function Showcase.close()
   if openedAt == nil then return end
   closeVideo("stopped")
+  closeBackVideo("stopped")
   for i = #owned, 1, -1 do Engine.GameObject.Destroy(owned[i]) end
   owned = {}
   root, map, hero, heroChar, effect, flag, feature = nil, nil, nil, nil, nil, nil, nil
@@ -144,6 +164,7 @@ local function onUpdate(dt)
   local frame = Engine.Time.frameCount
   if frame == openedAt + FEATURE_AFTER then playFeature() end
   if frame == openedAt + VIDEO_AFTER then playVideo() end
+  if frame == openedAt + BACK_VIDEO_AFTER then playBackVideo() end
   if effectRest > 0 then
     effectRest = effectRest - 1
     if effectRest == 0 then playEffect() end
@@ -164,6 +185,7 @@ end
 function Showcase.stop()
   UpdateBeat:Remove(onUpdate)
   closeVideo("stopped")
+  closeBackVideo("stopped")
   openedAt = nil
 end
 
