@@ -1,11 +1,20 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Tests.Shared;
 
 namespace Engine.Desktop.Tests;
 
-/// <summary>Runs the built player as a separate process, as a user would.</summary>
+/// <summary>
+/// Runs the built player as a separate process, as a user would, on a fixed step: frames as fast as they draw,
+/// each 1/60 s of game time, so frame N shows the same whatever the machine's load. The player's environment is
+/// the test's own (see <see cref="ChildEnvironment"/>), with fresh data and cache homes unless the test names some.
+/// </summary>
 internal static class PlayerRun
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>How long a run may take, and how long <see cref="RunUntil"/> waits for its line.</summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     public static string RepoRoot
     {
@@ -37,9 +46,19 @@ internal static class PlayerRun
         return new[] { "--input", file };
     }
 
-    /// <param name="env">Variables to set; a null value removes the variable.</param>
-    public static Result Run(IDictionary<string, string?> env, params string[] args)
+    /// <param name="env">Variables to set on top of the test's own environment; a null value leaves the variable out.</param>
+    public static Result Run(IDictionary<string, string?> env, params string[] args) => Start(env, null, args);
+
+    /// <summary>
+    /// Runs the player until it logs a line containing <paramref name="line"/>, then quits it as SIGTERM does (in
+    /// order, the screenshot taken from the last frame drawn). For what takes real time, such as a download, where
+    /// a frame count would be a guess. A run that ends by itself first is returned as it is.
+    /// </summary>
+    public static Result RunUntil(IDictionary<string, string?> env, string line, params string[] args) => Start(env, line, args);
+
+    private static Result Start(IDictionary<string, string?> env, string? until, string[] args)
     {
+        string homes = Path.Combine(Path.GetTempPath(), "player-run-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
@@ -50,23 +69,68 @@ internal static class PlayerRun
         psi.ArgumentList.Add(PlayerDll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(Path.Combine(RepoRoot, "game"));
+        psi.ArgumentList.Add("--fixed-step");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // The player's own logs and settings stay out of the user's home.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "player-tests-data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "player-tests-cache");
+        // The player's own logs and settings stay out of the user's home and out of other runs' way.
+        ChildEnvironment.Reset(psi, Path.Combine(homes, "data"), Path.Combine(homes, "cache"));
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-        using var p = Process.Start(psi)!;
+        try
+        {
+            return Wait(psi, until);
+        }
+        finally
+        {
+            try { if (Directory.Exists(homes)) Directory.Delete(homes, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static Result Wait(ProcessStartInfo psi, string? until)
+    {
+        using var p = new Process { StartInfo = psi };
+        var stderr = new System.Text.StringBuilder();
+        var seen = new ManualResetEventSlim();
+        var errorsDone = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) { errorsDone.Set(); return; }
+            lock (stderr) stderr.Append(e.Data).Append('\n');
+            if (until is not null && e.Data.Contains(until, StringComparison.Ordinal)) seen.Set();
+        };
+        p.Start();
+        p.BeginErrorReadLine();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        var deadline = DateTime.UtcNow + Limit;
+        if (until is not null)
+        {
+            var exited = new ManualResetEventSlim();
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) => exited.Set();
+            if (p.HasExited) exited.Set();
+            WaitHandle.WaitAny(new[] { seen.WaitHandle, exited.WaitHandle }, Limit);
+            if (seen.IsSet && !p.HasExited) kill(p.Id, SigTerm);
+        }
+        if (!p.WaitForExit(Remaining(deadline)) || !errorsDone.Wait(Remaining(deadline)))
         {
             p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
+            string said;
+            lock (stderr) said = stderr.ToString();
+            throw new TimeoutException($"the player did not finish within {Limit.TotalSeconds:0} s{(until is null || seen.IsSet ? "" : $", nor log \"{until}\"")}:\n{said}");
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        lock (stderr) return new Result(p.ExitCode, stdout.Result, stderr.ToString());
     }
+
+    private static TimeSpan Remaining(DateTime deadline)
+    {
+        var left = deadline - DateTime.UtcNow;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

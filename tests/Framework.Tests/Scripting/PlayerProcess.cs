@@ -1,8 +1,9 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Framework.Tests.Scripting;
 
-/// <summary>Runs the built player as its own process on a copy of the game, headless, with its own data and cache homes.</summary>
+/// <summary>Runs the built player as its own process on a copy of the game, headless, with its own data and cache homes and an environment of the test's choosing.</summary>
 internal static class PlayerProcess
 {
     public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false, params string[] extra)
@@ -44,11 +45,8 @@ internal static class PlayerProcess
         psi.ArgumentList.Add(Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The update folder lives under the data home: the same one for every start within a test.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg-data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
+        ChildEnvironment.Reset(psi, Path.Combine(dir, "xdg-data"), Path.Combine(dir, "xdg-cache"));
         psi.Environment["QUARN_DEVSERVER_PORT"] = gameServerPort.ToString();
-        psi.Environment.Remove("QUARN_UPDATE_PORT");
-        psi.Environment.Remove("DISPLAY");
         return psi;
     }
 

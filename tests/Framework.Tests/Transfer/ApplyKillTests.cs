@@ -15,6 +15,8 @@ namespace Framework.Tests.Transfer;
 /// bundle, that requires it: a start on half of it fails to find the module. (The new bundle's name hashes to
 /// a file name after the changed one's, so it is moved later.)
 /// </summary>
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(ApplyKillTests))]
 public class ApplyKillTests : IDisposable
 {
     private const string OldProbe = "Probe: old";
