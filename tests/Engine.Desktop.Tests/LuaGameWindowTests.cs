@@ -89,8 +89,8 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
         Assert.InRange(b.Count, 2000, 3200);
         Assert.InRange(a.Y, H / 2f - 3, H / 2f + 3);
         if (Math.Abs(a.X - b.X) > 10) return;
-        // The swing follows real frame time, so on a loaded machine two runs can land on the same phase;
-        // a third run at another frame count tells a sprite that stands still from that coincidence.
+        // Should the two frames land on the same phase of the swing, a third run at another frame count tells
+        // a sprite that stands still from that coincidence.
         var (third, _) = Shot(150, dev: false);
         var c = Sprite(third);
         Assert.True(Math.Abs(a.X - c.X) > 10 || Math.Abs(b.X - c.X) > 10, $"the sprite did not move: x {a.X}, {b.X} then {c.X}");
