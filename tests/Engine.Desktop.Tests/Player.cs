@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Tests.Shared;
 
 namespace Engine.Desktop.Tests;
@@ -80,57 +79,12 @@ internal static class PlayerRun
         }
         try
         {
-            return Wait(psi, until);
+            var run = ChildRun.Wait(psi, until, Limit);
+            return new Result(run.ExitCode, run.Stdout, run.Stderr);
         }
         finally
         {
             try { if (Directory.Exists(homes)) Directory.Delete(homes, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
-
-    private static Result Wait(ProcessStartInfo psi, string? until)
-    {
-        using var p = new Process { StartInfo = psi };
-        var stderr = new System.Text.StringBuilder();
-        var seen = new ManualResetEventSlim();
-        var errorsDone = new ManualResetEventSlim();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) { errorsDone.Set(); return; }
-            lock (stderr) stderr.Append(e.Data).Append('\n');
-            if (until is not null && e.Data.Contains(until, StringComparison.Ordinal)) seen.Set();
-        };
-        p.Start();
-        p.BeginErrorReadLine();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var deadline = DateTime.UtcNow + Limit;
-        if (until is not null)
-        {
-            var exited = new ManualResetEventSlim();
-            p.EnableRaisingEvents = true;
-            p.Exited += (_, _) => exited.Set();
-            if (p.HasExited) exited.Set();
-            WaitHandle.WaitAny(new[] { seen.WaitHandle, exited.WaitHandle }, Limit);
-            if (seen.IsSet && !p.HasExited) kill(p.Id, SigTerm);
-        }
-        if (!p.WaitForExit(Remaining(deadline)) || !errorsDone.Wait(Remaining(deadline)))
-        {
-            p.Kill(true);
-            string said;
-            lock (stderr) said = stderr.ToString();
-            throw new TimeoutException($"the player did not finish within {Limit.TotalSeconds:0} s{(until is null || seen.IsSet ? "" : $", nor log \"{until}\"")}:\n{said}");
-        }
-        lock (stderr) return new Result(p.ExitCode, stdout.Result, stderr.ToString());
-    }
-
-    private static TimeSpan Remaining(DateTime deadline)
-    {
-        var left = deadline - DateTime.UtcNow;
-        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
-    }
-
-    private const int SigTerm = 15;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 }

@@ -11,16 +11,21 @@ internal static class PlayerProcess
         var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
         if (dev) args.Add("--dev");
         args.AddRange(extra);
-        using var p = Process.Start(StartInfo(dir, gameServerPort, args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
-        }
-        return (p.ExitCode, stderr.Result);
+        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, args), null, Limit);
+        return (run.ExitCode, run.Stderr);
     }
+
+    /// <summary>
+    /// A headless run of <paramref name="game"/> until it logs a line containing <paramref name="line"/>, then an
+    /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess.
+    /// </summary>
+    public static (int ExitCode, string Stderr) RunUntil(string dir, string game, int gameServerPort, string line)
+    {
+        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, new[] { "--data", game, "--headless" }), line, Limit);
+        return (run.ExitCode, run.Stderr);
+    }
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     /// <summary>A headless run of <paramref name="game"/> for <paramref name="frames"/> frames.</summary>
     public static ProcessStartInfo StartInfo(string dir, string game, int frames, int gameServerPort, bool dev = false)

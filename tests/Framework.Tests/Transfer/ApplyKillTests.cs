@@ -209,7 +209,8 @@ public class ApplyKillTests : IDisposable
                 string staging = Path.Combine(Persistent(homes[i]), "Download");
                 File.Delete(Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).Last());
             }
-            results[i] = PlayerProcess.Run(homes[i], game, 60, 0);
+            // The probe comes after the (failing) update check, which takes real time, not a number of frames.
+            results[i] = PlayerProcess.RunUntil(homes[i], game, 0, "Probe: ");
         });
 
         var newer = new AssetFileManifest();
