@@ -140,7 +140,8 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
 
     private void ApplyFrameRate()
     {
-        int rate = Application.targetFrameRate;
+        // A fixed step has no real time to keep up with.
+        int rate = loop.FixedStep is null ? Application.targetFrameRate : 0;
         if (rate == appliedFrameRate) return;
         appliedFrameRate = rate;
         Raylib.SetTargetFPS(rate > 0 ? rate : 0);

@@ -6,7 +6,7 @@ public sealed class PlayerOptions
 {
     public const string Usage =
         "usage: player [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--size WxH] [--dev] [--lua-heap-limit MIB] [--input FILE]\n"
-        + "              [--safe-area LEFT,TOP,RIGHT,BOTTOM] [--orientation portrait|portrait-upside-down|landscape-left|landscape-right]";
+        + "              [--safe-area LEFT,TOP,RIGHT,BOTTOM] [--orientation portrait|portrait-upside-down|landscape-left|landscape-right] [--fixed-step]";
 
     /// <summary>What --help prints: the usage line, then one line per flag (the README's table says the same).</summary>
     public const string Help = Usage + "\n" +
@@ -21,6 +21,7 @@ public sealed class PlayerOptions
         "  --input FILE       scripted input by frame: \"FRAME key|down|up NAME\", \"FRAME type TEXT\", \"FRAME click X Y\"\n" +
         "  --safe-area L,T,R,B  pixels kept clear at each edge, as a notched phone reports (also QUARN_SAFE_AREA; the flag wins)\n" +
         "  --orientation O    portrait, portrait-upside-down, landscape-left or landscape-right (also QUARN_ORIENTATION)\n" +
+        "  --fixed-step       frames as fast as they draw, each 1/60 s of game time, so frame N is the same on any machine (tests)\n" +
         "  -h, --help         this text\n" +
         "Closing the window, Ctrl-C and SIGTERM quit in order (the scripts' \"onApplicationQuit\", preferences saved).";
 
@@ -45,6 +46,11 @@ public sealed class PlayerOptions
     public (float Left, float Top, float Right, float Bottom)? SafeAreaInsets { get; private set; }
 
     public Engine.ScreenOrientation? Orientation { get; private set; }
+
+    /// <summary>Seconds of game time per frame, unpaced; null follows the real clock.</summary>
+    public float? FixedStep { get; private set; }
+
+    public const float FixedStepSeconds = 1f / 60f;
 
     public static PlayerOptions Parse(string[] args) => Parse(args, Environment.GetEnvironmentVariable);
 
@@ -86,6 +92,7 @@ public sealed class PlayerOptions
                     break;
                 case "--safe-area": o.SafeAreaInsets = ParseInsets(Next(), a); break;
                 case "--orientation": o.Orientation = ParseOrientation(Next(), a); break;
+                case "--fixed-step": o.FixedStep = FixedStepSeconds; break;
                 case "-h":
                 case "--help": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown flag {a}");

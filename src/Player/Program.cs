@@ -74,7 +74,7 @@ public static class Program
 
         SayStarted();
 
-        var loop = new EngineLoop(new SystemClock());
+        var loop = new EngineLoop(new SystemClock()) { FixedStep = options.FixedStep };
         // "await" in game code resumes on the main thread, inside the frame.
         EngineSynchronizationContext.Install();
         Screen.SetSize(options.Width, options.Height);

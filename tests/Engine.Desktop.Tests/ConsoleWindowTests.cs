@@ -1,8 +1,9 @@
 namespace Engine.Desktop.Tests;
 
 /// <summary>The developer console in a development run, driven by scripted keys through the engine's input.</summary>
-[Collection(XvfbCollection.Name)]
-public class ConsoleWindowTests : IDisposable
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(ConsoleWindowTests))]
+public class ConsoleWindowTests : IClassFixture<Xvfb>, IDisposable
 {
     private const int W = 800, H = 450;
     private static readonly Color32 Clear = new(30, 40, 60, 255);

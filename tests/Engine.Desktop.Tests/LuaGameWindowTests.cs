@@ -1,8 +1,9 @@
 namespace Engine.Desktop.Tests;
 
 /// <summary>The sample game's scripts set up the scene: what they create is what the window shows.</summary>
-[Collection(XvfbCollection.Name)]
-public class LuaGameWindowTests : IDisposable
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(LuaGameWindowTests))]
+public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
 {
     private const int W = 320, H = 240;
 
@@ -37,8 +38,8 @@ public class LuaGameWindowTests : IDisposable
             ["WAYLAND_DISPLAY"] = null,
             // Nobody listens there: the game's connection fails at once and the game goes on.
             ["QUARN_DEVSERVER_PORT"] = "1",
-            // Likewise the update check, whatever a ./run of someone else serves on the default port.
-            ["QUARN_UPDATE_PORT"] = "1",
+            // No update address: the game skips the update and starts in the same frame on every run.
+            ["QUARN_UPDATE_URL"] = "",
         };
         var args = new List<string> { "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot };
         if (dev) args.Add("--dev");
@@ -70,7 +71,7 @@ public class LuaGameWindowTests : IDisposable
     [WindowFact]
     public void TheScriptsTemplateIsOnScreenAndTheirBeatMovesIt()
     {
-        // The game first asks the (absent) update server, then builds its stage.
+        // Without an update address the game builds its stage at once.
         var (early, log) = Shot(40, dev: false);
         Assert.Contains("Stage: Stage instantiated from AssetBundle", log);
         var (late, _) = Shot(90, dev: false);
@@ -88,8 +89,8 @@ public class LuaGameWindowTests : IDisposable
         Assert.InRange(b.Count, 2000, 3200);
         Assert.InRange(a.Y, H / 2f - 3, H / 2f + 3);
         if (Math.Abs(a.X - b.X) > 10) return;
-        // The swing follows real frame time, so on a loaded machine two runs can land on the same phase;
-        // a third run at another frame count tells a sprite that stands still from that coincidence.
+        // Should the two frames land on the same phase of the swing, a third run at another frame count tells
+        // a sprite that stands still from that coincidence.
         var (third, _) = Shot(150, dev: false);
         var c = Sprite(third);
         Assert.True(Math.Abs(a.X - c.X) > 10 || Math.Abs(b.X - c.X) > 10, $"the sprite did not move: x {a.X}, {b.X} then {c.X}");

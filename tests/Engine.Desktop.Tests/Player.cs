@@ -1,11 +1,19 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Engine.Desktop.Tests;
 
-/// <summary>Runs the built player as a separate process, as a user would.</summary>
+/// <summary>
+/// Runs the built player as a separate process, as a user would, on a fixed step: frames as fast as they draw,
+/// each 1/60 s of game time, so frame N shows the same whatever the machine's load. The player's environment is
+/// the test's own (see <see cref="ChildEnvironment"/>), with fresh data and cache homes unless the test names some.
+/// </summary>
 internal static class PlayerRun
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>How long a run may take, and how long <see cref="RunUntil"/> waits for its line.</summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     public static string RepoRoot
     {
@@ -37,9 +45,19 @@ internal static class PlayerRun
         return new[] { "--input", file };
     }
 
-    /// <param name="env">Variables to set; a null value removes the variable.</param>
-    public static Result Run(IDictionary<string, string?> env, params string[] args)
+    /// <param name="env">Variables to set on top of the test's own environment; a null value leaves the variable out.</param>
+    public static Result Run(IDictionary<string, string?> env, params string[] args) => Start(env, null, args);
+
+    /// <summary>
+    /// Runs the player until it logs a line containing <paramref name="line"/>, then quits it as SIGTERM does (in
+    /// order, the screenshot taken from the last frame drawn). For what takes real time, such as a download, where
+    /// a frame count would be a guess. A run that ends by itself first is returned as it is.
+    /// </summary>
+    public static Result RunUntil(IDictionary<string, string?> env, string line, params string[] args) => Start(env, line, args);
+
+    private static Result Start(IDictionary<string, string?> env, string? until, string[] args)
     {
+        string homes = Path.Combine(Path.GetTempPath(), "player-run-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
@@ -50,23 +68,23 @@ internal static class PlayerRun
         psi.ArgumentList.Add(PlayerDll);
         psi.ArgumentList.Add("--data");
         psi.ArgumentList.Add(Path.Combine(RepoRoot, "game"));
+        psi.ArgumentList.Add("--fixed-step");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // The player's own logs and settings stay out of the user's home.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "player-tests-data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "player-tests-cache");
+        // The player's own logs and settings stay out of the user's home and out of other runs' way.
+        ChildEnvironment.Reset(psi, Path.Combine(homes, "data"), Path.Combine(homes, "cache"));
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        try
         {
-            p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
+            var run = ChildRun.Wait(psi, until, Limit);
+            return new Result(run.ExitCode, run.Stdout, run.Stderr);
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            try { if (Directory.Exists(homes)) Directory.Delete(homes, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

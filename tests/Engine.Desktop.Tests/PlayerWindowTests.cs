@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 
 namespace Engine.Desktop.Tests;
 
-[Collection(XvfbCollection.Name)]
-public class PlayerWindowTests : IDisposable
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(PlayerWindowTests))]
+public class PlayerWindowTests : IClassFixture<Xvfb>, IDisposable
 {
     private const int W = 320, H = 240;
 

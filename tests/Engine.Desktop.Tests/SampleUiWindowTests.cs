@@ -9,8 +9,9 @@ namespace Engine.Desktop.Tests;
 /// The sample game's UI in the window: built from its UI package by the scripts, with the start-up update run
 /// against an update server of the test's own that offers one new file, so the bar ends full.
 /// </summary>
-[Collection(XvfbCollection.Name)]
-public sealed class SampleUiWindowTests : IDisposable
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(SampleUiWindowTests))]
+public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
 {
     // 640 × 360 shows the 1280 × 720 design at half size.
     private const int W = 640, H = 360;
@@ -104,6 +105,13 @@ public sealed class SampleUiWindowTests : IDisposable
     }
 
     private (Texture2D Image, string Log) Shot(int frames, Dictionary<string, string?> extraEnv, string? input = null)
+        => Shot(extraEnv, input, null, "--frames", frames.ToString());
+
+    /// <summary>The last frame once the player logged <paramref name="line"/>, however long that takes.</summary>
+    private (Texture2D Image, string Log) ShotWhen(string line, Dictionary<string, string?> extraEnv)
+        => Shot(extraEnv, null, line);
+
+    private (Texture2D Image, string Log) Shot(Dictionary<string, string?> extraEnv, string? input, string? until, params string[] length)
     {
         string ui = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "UI");
         Assert.True(Directory.Exists(ui), $"the sample's UI package is not built ({ui}); ./test builds it (tools/test-setup.d)");
@@ -118,9 +126,9 @@ public sealed class SampleUiWindowTests : IDisposable
             ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
         };
         foreach (var (k, v) in extraEnv) env[k] = v;
-        var args = new List<string> { "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot };
+        var args = new List<string>(length) { "--size", $"{W}x{H}", "--screenshot", shot };
         if (input is not null) args.AddRange(PlayerRun.InputArgs(dir, input));
-        var run = PlayerRun.Run(env, args.ToArray());
+        var run = until is null ? PlayerRun.Run(env, args.ToArray()) : PlayerRun.RunUntil(env, until, args.ToArray());
         Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
@@ -128,10 +136,14 @@ public sealed class SampleUiWindowTests : IDisposable
         return (image, run.Stderr);
     }
 
+    // No update address: the game starts at once, in the same frame on every run.
+    private const string NoUpdate = "";
+
     [WindowFact]
     public void TheScriptsBuildTheScreenAndTheUpdateFillsTheBar()
     {
-        var (image, log) = Shot(150, new());
+        // The update takes real time: the stage, which the game builds once the update is over, marks its end.
+        var (image, log) = ShotWhen("Stage: Stage instantiated from", new());
         Assert.Contains("Hud: shown", log);
         Assert.Contains("Update: 1/1 files, 100%", log);
         Assert.Contains("Update: 1 files applied and reloaded", log);
@@ -155,7 +167,7 @@ public sealed class SampleUiWindowTests : IDisposable
     public void UnderSafeAreaInsetsTheScreenMovesInWhileTheFullWidthStripStays()
     {
         // 80 screen pixels of notch on the left: the screen's content moves right by them (160 design units).
-        var (image, _) = Shot(60, new() { ["QUARN_SAFE_AREA"] = "80,0,0,0", ["QUARN_UPDATE_URL"] = "http://127.0.0.1:1" });
+        var (image, _) = Shot(60, new() { ["QUARN_SAFE_AREA"] = "80,0,0,0", ["QUARN_UPDATE_URL"] = NoUpdate });
         Assert.True(Share(image, 44, 604, 40, 56, ButtonColour) < 0.05f, "the button stayed under the notch");
         Assert.True(Share(image, 204, 604, 40, 56, ButtonColour) > 0.95f, "the button did not move in by the inset");
         // The strip was designed as wide as the screen: it still spans the whole window, notch included.
@@ -173,7 +185,7 @@ public sealed class SampleUiWindowTests : IDisposable
     [WindowFact]
     public void TheShowcaseButtonOpensTheYardWhoseVideoCoversTheScreenAndTheButtonLeadsBackAfterIt()
     {
-        var noUpdate = new Dictionary<string, string?> { ["QUARN_UPDATE_URL"] = "http://127.0.0.1:1" };
+        var noUpdate = new Dictionary<string, string?> { ["QUARN_UPDATE_URL"] = NoUpdate };
         // Opened at frame 150, the yard starts its three-second video above the UI 240 frames later.
         var (during, log) = Shot(460, noUpdate, $"150 {ClickShowcase}\n");
         Assert.Contains("Showcase: the yard is open", log);

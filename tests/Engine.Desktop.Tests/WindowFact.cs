@@ -1,6 +1,8 @@
 namespace Engine.Desktop.Tests;
 
-// Raylib keeps one window and one audio device per process: these run alone, after everything else.
+// Raylib keeps one window and one audio device per process: tests that open a window in the test process run
+// here, alone, after everything else. Classes whose windows are child players' instead take a collection of
+// their own and their own display (IClassFixture<Xvfb>), and run beside each other.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class XvfbCollection : ICollectionFixture<Xvfb>
 {

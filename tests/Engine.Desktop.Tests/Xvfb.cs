@@ -20,31 +20,30 @@ public sealed class Xvfb : IDisposable
             Problem = $"{Binary} is not installed (Debian package xvfb; tools/ensure-deps installs it)";
             return;
         }
-        for (int n = 90; n < 200 && process is null; n++)
+        // The server picks a free display itself and names it once it accepts clients, so servers started at the
+        // same moment (by parallel test classes or other suites) never settle on the same number.
+        var psi = new ProcessStartInfo(Binary)
         {
-            if (!Free(n)) continue;
-            var psi = new ProcessStartInfo(Binary)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                process = p;
-                Display = $":{n}";
-                break;
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Append(e.Data).Append('\n'); };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result?.Trim(), out int n))
+        {
+            process = p;
+            Display = $":{n}";
+            return;
         }
-        if (process is null) Problem = "Xvfb did not start on any display from :90 to :199";
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit(5000);
+        lock (errors) Problem = $"Xvfb did not start: {errors.ToString().Trim()}";
+        p.Dispose();
     }
 
     /// <summary>The display to use, like ":93"; null when none could be started.</summary>
@@ -57,29 +56,6 @@ public sealed class Xvfb : IDisposable
 
     /// <summary>The display, or a failure that says what is missing.</summary>
     public string Require() => Display ?? throw new InvalidOperationException($"no X display for the window tests: {Problem}");
-
-    /// <summary>No server holds display n; a lock left by a server that is gone is cleared.</summary>
-    private static bool Free(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (File.Exists(lockFile))
-        {
-            string pid;
-            try { pid = File.ReadAllText(lockFile).Trim(); }
-            catch (IOException) { return false; }
-            catch (UnauthorizedAccessException) { return false; }
-            if (pid.Length == 0 || Directory.Exists($"/proc/{pid}")) return false;
-            try
-            {
-                File.Delete(lockFile);
-                File.Delete(socket);
-            }
-            catch (IOException) { return false; }
-            catch (UnauthorizedAccessException) { return false; }
-            return true;
-        }
-        return !File.Exists(socket);
-    }
 
     public void Dispose()
     {

@@ -60,10 +60,16 @@ public class AsyncOperation : YieldInstruction
         AsyncScheduler.Add(this);
     }
 
+    // Past it a stuck operation is left to finish whenever it does, as without a fixed step.
+    private static readonly TimeSpan FixedStepWaitLimit = TimeSpan.FromSeconds(30);
+
     internal bool IsReady
     {
         get
         {
+            // Under a fixed step the work counts as instant, so it finishes in the same frame on any machine.
+            if (background is not null && !background.IsCompleted && EngineLoop.Current?.FixedStep is not null)
+                ((IAsyncResult)background).AsyncWaitHandle.WaitOne(FixedStepWaitLimit);
             if (background is not null && !background.IsCompleted) return false;
             if (HoldsActivation && !allowSceneActivation) { progressValue = 0.9f; return false; }
             return true;

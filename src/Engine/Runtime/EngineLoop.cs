@@ -50,6 +50,12 @@ public sealed class EngineLoop
 
     public IClock Clock => clock;
 
+    /// <summary>
+    /// When set, every frame advances time by exactly these seconds and hosts do not pace: frames run as fast as
+    /// they draw, and a run's frame N sees the same time on any machine. Null (the default) follows the clock.
+    /// </summary>
+    public float? FixedStep { get; set; }
+
     public void AddHooks(IFrameHooks h) => hooks = [.. hooks, h];
 
     public void RemoveHooks(IFrameHooks h)
@@ -58,9 +64,15 @@ public sealed class EngineLoop
         if (i >= 0) hooks = [.. hooks.AsSpan(0, i), .. hooks.AsSpan(i + 1)];
     }
 
-    /// <summary>One frame whose delta is the real time since the previous frame.</summary>
+    /// <summary>One frame whose delta is the real time since the previous frame (or the fixed step, when set).</summary>
     public void RunFrame()
     {
+        if (FixedStep is float step)
+        {
+            // The first frame has no time before it, as with the clock.
+            RunFrame(Time.frameCount == 0 ? 0f : step);
+            return;
+        }
         double now = clock.Seconds;
         float dt = (float)(now - lastSeconds);
         lastSeconds = now;

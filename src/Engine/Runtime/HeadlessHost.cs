@@ -21,7 +21,7 @@ public sealed class HeadlessHost
             double begin = clock.Seconds;
             Loop.RunFrame();
             frames++;
-            if (pace && Application.targetFrameRate > 0)
+            if (pace && Loop.FixedStep is null && Application.targetFrameRate > 0)
             {
                 double wait = 1.0 / Application.targetFrameRate - (clock.Seconds - begin);
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -175,7 +175,8 @@ public sealed class VideoPlayer : MonoBehaviour
         byte[]? latest = null;
         while (decoder.FramesTaken <= want)
         {
-            var f = decoder.Next(waitForFrames ? 10000 : 0);
+            // Under a fixed step the picture keeps to the frame's time however fast the frames run.
+            var f = decoder.Next(waitForFrames || EngineLoop.Current?.FixedStep is not null ? 10000 : 0);
             if (f is null) break;
             if (latest is not null) decoder.Return(latest);
             latest = f;

@@ -148,6 +148,38 @@ public class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void UnderAFixedStepTimeIgnoresTheClockAndBackgroundWorkFinishesInTheNextFrame()
+    {
+        var clock = new ManualClock();
+        var loop = new EngineLoop(clock) { FixedStep = 1f / 60f };
+        loop.RunFrame();
+        // However much or little real time passes, every frame is one step.
+        for (int i = 0; i < 60; i++)
+        {
+            clock.Advance(i % 2 == 0 ? 5 : 0);
+            loop.RunFrame();
+            Assert.Equal(1f / 60f, Time.deltaTime, 6);
+        }
+        Assert.Equal(1f, Time.time, 4);
+        Assert.Equal(1f, Time.realtimeSinceStartup, 4);
+
+        // Work that takes longer than a frame still completes in the frame after the one that started it.
+        bool finished = false;
+        var op = AsyncOperation.Run(() => Task.Delay(300), () => finished = true);
+        loop.RunFrame();
+        Assert.True(op.isDone && finished, "the background work did not finish in the next frame");
+
+        // Without the step, slow work takes as long as it takes.
+        var clocked = new EngineLoop(clock);
+        clocked.RunFrame();
+        var slow = AsyncOperation.Run(() => Task.Delay(300), null);
+        clock.Advance(0.25);
+        clocked.RunFrame();
+        Assert.Equal(0.25f, Time.unscaledDeltaTime, 5);
+        Assert.False(slow.isDone);
+    }
+
+    [Fact]
     public void EngineLogRaisesMainAndThreadedEventsWithoutRunawayRecursion()
     {
         _ = new EngineLoop(new ManualClock());

@@ -9,6 +9,8 @@ namespace Framework.Tests.Scripting;
 /// A developer's own game: the sample's folder copied next to it (without anything a build put there), built by
 /// the builder and started by the player as its own process, as "./run --data mygame" does.
 /// </summary>
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(OwnGameTests))]
 public class OwnGameTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "own-game-" + Guid.NewGuid().ToString("N"));

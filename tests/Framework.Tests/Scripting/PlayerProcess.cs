@@ -1,8 +1,9 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace Framework.Tests.Scripting;
 
-/// <summary>Runs the built player as its own process on a copy of the game, headless, with its own data and cache homes.</summary>
+/// <summary>Runs the built player as its own process on a copy of the game, headless, with its own data and cache homes and an environment of the test's choosing.</summary>
 internal static class PlayerProcess
 {
     public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, bool dev = false, params string[] extra)
@@ -10,16 +11,21 @@ internal static class PlayerProcess
         var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
         if (dev) args.Add("--dev");
         args.AddRange(extra);
-        using var p = Process.Start(StartInfo(dir, gameServerPort, args))!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
-        }
-        return (p.ExitCode, stderr.Result);
+        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, args), null, Limit);
+        return (run.ExitCode, run.Stderr);
     }
+
+    /// <summary>
+    /// A headless run of <paramref name="game"/> until it logs a line containing <paramref name="line"/>, then an
+    /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess.
+    /// </summary>
+    public static (int ExitCode, string Stderr) RunUntil(string dir, string game, int gameServerPort, string line)
+    {
+        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, new[] { "--data", game, "--headless" }), line, Limit);
+        return (run.ExitCode, run.Stderr);
+    }
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     /// <summary>A headless run of <paramref name="game"/> for <paramref name="frames"/> frames.</summary>
     public static ProcessStartInfo StartInfo(string dir, string game, int frames, int gameServerPort, bool dev = false)
@@ -44,11 +50,8 @@ internal static class PlayerProcess
         psi.ArgumentList.Add(Path.Combine(RepoRoot, "src", "Player", "bin", config, "net10.0", "player.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The update folder lives under the data home: the same one for every start within a test.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg-data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "xdg-cache");
+        ChildEnvironment.Reset(psi, Path.Combine(dir, "xdg-data"), Path.Combine(dir, "xdg-cache"));
         psi.Environment["QUARN_DEVSERVER_PORT"] = gameServerPort.ToString();
-        psi.Environment.Remove("QUARN_UPDATE_PORT");
-        psi.Environment.Remove("DISPLAY");
         return psi;
     }
 

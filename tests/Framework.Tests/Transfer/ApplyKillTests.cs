@@ -15,6 +15,8 @@ namespace Framework.Tests.Transfer;
 /// bundle, that requires it: a start on half of it fails to find the module. (The new bundle's name hashes to
 /// a file name after the changed one's, so it is moved later.)
 /// </summary>
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(ApplyKillTests))]
 public class ApplyKillTests : IDisposable
 {
     private const string OldProbe = "Probe: old";
@@ -207,7 +209,8 @@ public class ApplyKillTests : IDisposable
                 string staging = Path.Combine(Persistent(homes[i]), "Download");
                 File.Delete(Directory.EnumerateFiles(staging, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).Last());
             }
-            results[i] = PlayerProcess.Run(homes[i], game, 60, 0);
+            // The probe comes after the (failing) update check, which takes real time, not a number of frames.
+            results[i] = PlayerProcess.RunUntil(homes[i], game, 0, "Probe: ");
         });
 
         var newer = new AssetFileManifest();
