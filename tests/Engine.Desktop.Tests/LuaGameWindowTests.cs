@@ -175,7 +175,12 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
         Assert.DoesNotContain("Showcase: back video finished", log);
         // The clip's colour bars fill the view where the UI leaves it open.
         Assert.True(Count(image, c => c.r > 230 && c.g < 30 && c.b < 30) > 200, "no video behind the UI");
-        Assert.True(Count(image, HeroBlue) < 20, "the hero shows through the video");
+        // Right of the UI's buttons, whose blue edges come close to the hero's colour.
+        int hero = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 80; x < W; x++)
+                if (HeroBlue(image.GetPixel(x, y))) hero++;
+        Assert.True(hero < 20, $"the hero shows through the video ({hero} pixels)");
         // The UI's title strip still draws over it: its right end, clear of the title, keeps the strip's colour.
         var strip = new Color32(40, 56, 80, 255);
         int inStrip = 0, total = 0;

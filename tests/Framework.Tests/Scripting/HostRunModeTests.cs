@@ -71,7 +71,8 @@ public class HostRunModeTests : IDisposable
     [Fact]
     public void InDevelopmentTheLooseFilesRunSoAnEditShowsWithoutABuild()
     {
-        var first = Run(dev: true, frames: 30);
+        // Until the server's answer: it takes real time, which a frame count would only guess.
+        var first = PlayerProcess.RunUntil(dir, game, server.Port, "Channel: game answered", dev: true);
         Assert.True(first.ExitCode == 0, first.Stderr);
         Assert.Contains("Main.start: the sample game begins", first.Stderr);
         Assert.Contains("Stage: Stage instantiated from Editor", first.Stderr);

@@ -19,9 +19,11 @@ internal static class PlayerProcess
     /// A headless run of <paramref name="game"/> until it logs a line containing <paramref name="line"/>, then an
     /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess.
     /// </summary>
-    public static (int ExitCode, string Stderr) RunUntil(string dir, string game, int gameServerPort, string line)
+    public static (int ExitCode, string Stderr) RunUntil(string dir, string game, int gameServerPort, string line, bool dev = false)
     {
-        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, new[] { "--data", game, "--headless" }), line, Limit);
+        var args = new List<string> { "--data", game, "--headless" };
+        if (dev) args.Add("--dev");
+        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, args), line, Limit);
         return (run.ExitCode, run.Stderr);
     }
 
