@@ -16,6 +16,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
     internal const string ClassAttr = "Core.Lua.LuaClassAttribute";
     internal const string CallbackAttr = "Core.Lua.LuaCallbackAttribute";
     internal const string TreeAttr = "Core.Lua.LuaBindingTreeAttribute";
+    /// <summary>The pipeline step of the generated files, as the driver's step tracking names it.</summary>
+    public const string FilesStep = "BindingFiles";
 
     private static readonly DiagnosticDescriptor UnknownMember = new DiagnosticDescriptor(
         "LUAB001", "Unknown script member", "{0} has no public member '{1}' that the scripts can see", "Binding", DiagnosticSeverity.Error, true);
@@ -28,10 +30,31 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        context.RegisterSourceOutput(context.CompilationProvider, Execute);
+        // Reading needs the whole compilation (a declared class's members and bases live anywhere), so it runs
+        // on every edit; its result holds strings only, so each file below is added again only when its text
+        // changed, and an edit that changes no binding changes no generated file.
+        var output = context.CompilationProvider.Select(static (c, ct) => Read(c, ct));
+        var files = output.SelectMany(static (o, _) => o.Files).WithTrackingName(FilesStep);
+        var diagnostics = output.Select(static (o, _) => o.Diagnostics);
+        context.RegisterSourceOutput(files, static (spc, f) => spc.AddSource(f.HintName, f.Text));
+        context.RegisterSourceOutput(diagnostics, static (spc, ds) =>
+        {
+            foreach (var d in ds) spc.ReportDiagnostic(d.ToDiagnostic(Descriptors[d.Id]));
+        });
     }
 
-    private static void Execute(SourceProductionContext spc, Compilation compilation)
+    private static readonly Dictionary<string, DiagnosticDescriptor> Descriptors =
+        new[] { UnknownMember, NotInTree, BadDecl, Duplicate }.ToDictionary(d => d.Id);
+
+    private static BindingOutput Read(Compilation compilation, System.Threading.CancellationToken ct)
+    {
+        var sources = new List<GeneratedFile>();
+        var reported = new List<DiagnosticInfo>();
+        Read(compilation, sources, reported, ct);
+        return new BindingOutput(new EquatableArray<GeneratedFile>(sources), new EquatableArray<DiagnosticInfo>(reported));
+    }
+
+    private static void Read(Compilation compilation, List<GeneratedFile> sources, List<DiagnosticInfo> diagnostics, System.Threading.CancellationToken ct)
     {
         var classAttr = compilation.GetTypeByMetadataName(ClassAttr);
         var callbackAttr = compilation.GetTypeByMetadataName(CallbackAttr);
@@ -46,7 +69,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         foreach (var a in compilation.Assembly.GetAttributes())
         {
-            var loc = a.ApplicationSyntaxReference?.GetSyntax(spc.CancellationToken).GetLocation();
+            var loc = a.ApplicationSyntaxReference?.GetSyntax(ct).GetLocation();
             if (SymbolEqualityComparer.Default.Equals(a.AttributeClass, treeAttr))
             {
                 foreach (var c in a.ConstructorArguments)
@@ -55,20 +78,20 @@ public sealed class BindingGenerator : IIncrementalGenerator
             }
             else if (SymbolEqualityComparer.Default.Equals(a.AttributeClass, classAttr))
             {
-                var decl = Declarations.ReadClass(spc, compilation, a, loc, engineObject);
+                var decl = Declarations.ReadClass(diagnostics, compilation, a, loc, engineObject);
                 if (decl is null) continue;
-                if (!seen.Add(decl.Full)) { spc.ReportDiagnostic(Diagnostic.Create(Duplicate, loc, decl.Full)); continue; }
+                if (!seen.Add(decl.Full)) { Report(diagnostics, Duplicate, loc, decl.Full); continue; }
                 classes.Add(decl);
             }
             else if (SymbolEqualityComparer.Default.Equals(a.AttributeClass, callbackAttr))
             {
                 if (a.ConstructorArguments.Length != 1 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol dt) || dt.TypeKind != TypeKind.Delegate)
                 {
-                    spc.ReportDiagnostic(Diagnostic.Create(BadDecl, loc, "LuaCallback needs a callback type"));
+                    Report(diagnostics, BadDecl, loc, "LuaCallback needs a callback type");
                     continue;
                 }
                 var cb = new CallbackDecl(dt, loc);
-                if (!seen.Add(cb.Full)) { spc.ReportDiagnostic(Diagnostic.Create(Duplicate, loc, cb.Full)); continue; }
+                if (!seen.Add(cb.Full)) { Report(diagnostics, Duplicate, loc, cb.Full); continue; }
                 callbacks.Add(cb);
             }
         }
@@ -90,26 +113,26 @@ public sealed class BindingGenerator : IIncrementalGenerator
         var entries = new List<(int Order, string Module, string Name, ClassDecl? Class, CallbackDecl? Callback)>();
         foreach (var c in classes)
         {
-            if (!order.TryGetValue(c.Full, out int o)) { spc.ReportDiagnostic(Diagnostic.Create(NotInTree, c.Location, c.Full)); continue; }
+            if (!order.TryGetValue(c.Full, out int o)) { Report(diagnostics, NotInTree, c.Location, c.Full); continue; }
             entries.Add((o, c.Module, c.Name, c, null));
         }
         foreach (var cb in callbacks)
         {
-            if (!order.TryGetValue(cb.Full, out int o)) { spc.ReportDiagnostic(Diagnostic.Create(NotInTree, cb.Location, cb.Full)); continue; }
+            if (!order.TryGetValue(cb.Full, out int o)) { Report(diagnostics, NotInTree, cb.Location, cb.Full); continue; }
             entries.Add((o, cb.Module, cb.Name, null, cb));
         }
         entries.Sort((x, y) => x.Order.CompareTo(y.Order));
 
         foreach (var c in classes)
-            spc.AddSource(c.WrapName + ".g.cs", WrapEmitter.Emit(c, engineObject));
+            sources.Add(new GeneratedFile(c.WrapName + ".g.cs", WrapEmitter.Emit(c, engineObject)));
         var registered = entries.Select(e => (e.Module, e.Name, e.Class, e.Callback)).ToList();
-        spc.AddSource("LuaBinder.g.cs", BinderEmitter.Emit(registered));
-        spc.AddSource("LuaApiReference.g.cs", ReferenceEmitter.Emit(registered));
-        spc.AddSource("DelegateFactory.g.cs", DelegateEmitter.Emit(callbacks, engineObject));
+        sources.Add(new GeneratedFile("LuaBinder.g.cs", BinderEmitter.Emit(registered)));
+        sources.Add(new GeneratedFile("LuaApiReference.g.cs", ReferenceEmitter.Emit(registered)));
+        sources.Add(new GeneratedFile("DelegateFactory.g.cs", DelegateEmitter.Emit(callbacks, engineObject)));
     }
 
-    internal static void Report(SourceProductionContext spc, DiagnosticDescriptor d, Location? loc, params object[] args)
-        => spc.ReportDiagnostic(Diagnostic.Create(d, loc, args));
+    internal static void Report(List<DiagnosticInfo> diagnostics, DiagnosticDescriptor d, Location? loc, params object[] args)
+        => diagnostics.Add(DiagnosticInfo.Create(d, loc, args));
 
     internal static DiagnosticDescriptor UnknownMemberDescriptor => UnknownMember;
     internal static DiagnosticDescriptor BadDeclDescriptor => BadDecl;

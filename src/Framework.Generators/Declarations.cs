@@ -7,11 +7,11 @@ namespace Framework.Generators;
 /// <summary>Turns one <c>LuaClass</c> declaration into the class model, resolving each member name.</summary>
 internal static class Declarations
 {
-    public static ClassDecl? ReadClass(SourceProductionContext spc, Compilation compilation, AttributeData a, Location? loc, INamedTypeSymbol? engineObject)
+    public static ClassDecl? ReadClass(List<DiagnosticInfo> diagnostics, Compilation compilation, AttributeData a, Location? loc, INamedTypeSymbol? engineObject)
     {
         if (a.ConstructorArguments.Length < 1 || !(a.ConstructorArguments[0].Value is INamedTypeSymbol type))
         {
-            BindingGenerator.Report(spc, BindingGenerator.BadDeclDescriptor, loc, "LuaClass needs a type");
+            BindingGenerator.Report(diagnostics, BindingGenerator.BadDeclDescriptor, loc, "LuaClass needs a type");
             return null;
         }
         var members = new List<string>();
@@ -56,19 +56,19 @@ internal static class Declarations
                     typeArgs.Add(ta);
                 }
                 name = name.Substring(0, angle);
-                if (typeArgs is null) { Unknown(spc, loc, decl, raw); continue; }
+                if (typeArgs is null) { Unknown(diagnostics, loc, decl, raw); continue; }
             }
 
             if (name == "__eq")
             {
                 if (engineObject is null || !DerivesFrom(type, engineObject))
-                    BindingGenerator.Report(spc, BindingGenerator.BadDeclDescriptor, loc, decl.Full + ": __eq is only for engine objects");
+                    BindingGenerator.Report(diagnostics, BindingGenerator.BadDeclDescriptor, loc, decl.Full + ": __eq is only for engine objects");
                 else decl.Eq = true;
                 continue;
             }
             if (name == "__tostring")
             {
-                if (kind == ClassKind.StaticLib) BindingGenerator.Report(spc, BindingGenerator.BadDeclDescriptor, loc, decl.Full + ": a static library has no __tostring");
+                if (kind == ClassKind.StaticLib) BindingGenerator.Report(diagnostics, BindingGenerator.BadDeclDescriptor, loc, decl.Full + ": a static library has no __tostring");
                 else decl.ToStringFn = true;
                 continue;
             }
@@ -76,12 +76,12 @@ internal static class Declarations
             {
                 if (kind == ClassKind.StaticLib || type.IsAbstract || type.IsStatic)
                 {
-                    BindingGenerator.Report(spc, BindingGenerator.BadDeclDescriptor, loc, decl.Full + ": New needs a constructible class");
+                    BindingGenerator.Report(diagnostics, BindingGenerator.BadDeclDescriptor, loc, decl.Full + ": New needs a constructible class");
                     continue;
                 }
                 var ctors = type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public && Usable(c)).ToList();
                 if (sig is not null) ctors = ctors.Where(c => Signature(c.Parameters) == sig).ToList();
-                if (ctors.Count == 0) { Unknown(spc, loc, decl, raw); continue; }
+                if (ctors.Count == 0) { Unknown(diagnostics, loc, decl, raw); continue; }
                 decl.Constructor ??= new FuncEntry("New");
                 foreach (var c in ctors) decl.Constructor.Overloads.Add(new Overload(c, false));
                 continue;
@@ -92,7 +92,7 @@ internal static class Declarations
             {
                 if (sig is not null) methods = methods.Where(m => Signature(m.IsExtension ? m.Method.Parameters.Skip(1) : m.Method.Parameters) == sig).ToList();
                 if (kind == ClassKind.StaticLib) methods = methods.Where(m => m.Method.IsStatic && !m.IsExtension).ToList();
-                if (methods.Count == 0) { Unknown(spc, loc, decl, raw); continue; }
+                if (methods.Count == 0) { Unknown(diagnostics, loc, decl, raw); continue; }
                 var entry = decl.Functions.FirstOrDefault(f => f.Name == name);
                 if (entry is null) decl.Functions.Add(entry = new FuncEntry(name));
                 entry.Overloads.AddRange(methods);
@@ -100,7 +100,7 @@ internal static class Declarations
             }
 
             var v = FindVariable(type, name);
-            if (v is null || (kind == ClassKind.StaticLib && !v.IsStatic)) { Unknown(spc, loc, decl, raw); continue; }
+            if (v is null || (kind == ClassKind.StaticLib && !v.IsStatic)) { Unknown(diagnostics, loc, decl, raw); continue; }
             decl.Variables.Add(v);
         }
 
@@ -120,8 +120,8 @@ internal static class Declarations
         list.AddRange(sorted);
     }
 
-    private static void Unknown(SourceProductionContext spc, Location? loc, ClassDecl decl, string member)
-        => BindingGenerator.Report(spc, BindingGenerator.UnknownMemberDescriptor, loc, decl.Full, member);
+    private static void Unknown(List<DiagnosticInfo> diagnostics, Location? loc, ClassDecl decl, string member)
+        => BindingGenerator.Report(diagnostics, BindingGenerator.UnknownMemberDescriptor, loc, decl.Full, member);
 
     public static bool DerivesFrom(INamedTypeSymbol t, INamedTypeSymbol b)
     {

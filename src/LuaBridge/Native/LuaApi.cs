@@ -21,7 +21,7 @@ public enum LuaTypes
     LUA_TTHREAD = 8,
 }
 
-/// <summary>A state's heap watch (native/luabridge.c); managed code reads its flag only.</summary>
+/// <summary>A state's heap watch (Native/luabridge.c); managed code reads its flag only.</summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct HeapWatch
 {
@@ -205,7 +205,7 @@ public static unsafe class LuaApi
     [DllImport(Lua)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lua)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
 
-    // ---- bridge helpers (native/luabridge.c) ----
+    // ---- bridge helpers (Native/luabridge.c) ----
     [DllImport(Bridge)] public static extern void lb_pushcsfunction(IntPtr L, IntPtr fn, IntPtr extra);
     [DllImport(Bridge)] public static extern void lb_initclass(IntPtr L, byte* name);
     [DllImport(Bridge)] public static extern void lb_setclassname(IntPtr L, int t, byte* name);

@@ -103,6 +103,51 @@ public class BinderGeneratorTests
     public void DeclarationsThatDoNotMatchTheCodeStopTheBuild(string declarations, string id)
     {
         var (_, diagnostics) = Run("[assembly: Core.Lua.LuaBindingTree(\"Demo.Widget\")]\n" + declarations);
-        Assert.Contains(diagnostics, d => d.Id == id && d.Severity == DiagnosticSeverity.Error);
+        // Pointing at the declaration's line, where the fix goes.
+        Assert.Contains(diagnostics, d => d.Id == id && d.Severity == DiagnosticSeverity.Error
+            && d.Location.GetLineSpan().StartLinePosition.Line == 1);
+    }
+
+    /// <summary>
+    /// After an edit the driver keeps every generated file whose text is the same: an edit outside the bindings
+    /// changes none, and a member's new type changes its class's binding file and the API reference only.
+    /// </summary>
+    [Fact]
+    public void AnEditRegeneratesOnlyTheFilesItChanges()
+    {
+        const string Declarations = """
+            [assembly: Core.Lua.LuaBindingTree("Demo.Ping", "Demo.Widget", "Demo.Sub.Kind")]
+            [assembly: Core.Lua.LuaClass(typeof(Demo.Sub.Kind))]
+            [assembly: Core.Lua.LuaClass(typeof(Demo.Widget), "Poke", "Count")]
+            [assembly: Core.Lua.LuaCallback(typeof(Demo.Ping))]
+            """;
+        var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Select(p => MetadataReference.CreateFromFile(p));
+        var attributes = CSharpSyntaxTree.ParseText(Attributes);
+        var compilation = CSharpCompilation.Create("Demo", new[] { attributes, CSharpSyntaxTree.ParseText(Declarations) },
+            refs, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
+        GeneratorDriver driver = CSharpGeneratorDriver.Create(new[] { new BindingGenerator().AsSourceGenerator() },
+            driverOptions: new GeneratorDriverOptions(IncrementalGeneratorOutputKind.None, trackIncrementalGeneratorSteps: true));
+        driver = driver.RunGenerators(compilation);
+
+        Dictionary<string, IncrementalStepRunReason> After(string edited)
+        {
+            var next = compilation.ReplaceSyntaxTree(attributes, CSharpSyntaxTree.ParseText(edited));
+            var result = driver.RunGenerators(next).GetRunResult().Results.Single();
+            Assert.Empty(result.Diagnostics);
+            return result.TrackedSteps[BindingGenerator.FilesStep].SelectMany(s => s.Outputs)
+                .ToDictionary(o => ((GeneratedFile)o.Value).HintName, o => o.Reason);
+        }
+
+        var kept = new[] { IncrementalStepRunReason.Cached, IncrementalStepRunReason.Unchanged };
+        var unrelated = After(Attributes.Replace("public void Hidden() { }", "public void Hidden() { Count++; }")
+            + "namespace Demo { public class Other { public int More; } }");
+        Assert.Equal(5, unrelated.Count);
+        Assert.All(unrelated, f => Assert.Contains(f.Value, kept));
+
+        var retyped = After(Attributes.Replace("public int Count { get; set; }", "public string Count { get; set; }"));
+        var changed = new[] { "Demo_WidgetWrap.g.cs", "LuaApiReference.g.cs" };
+        Assert.All(changed, name => Assert.Equal(IncrementalStepRunReason.Modified, retyped[name]));
+        Assert.All(retyped.Where(f => !changed.Contains(f.Key)), f => Assert.Contains(f.Value, kept));
     }
 }
