@@ -185,7 +185,9 @@ public sealed class ScreenLayer : IDisposable
         return into;
     }
 
-    internal static void ResetState()
+    static ScreenLayer() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         foreach (var l in layers.ToArray()) l.IsDisposed = true;
         layers.Clear();

@@ -113,7 +113,9 @@ public static class Application
     /// <summary>Set by the host: how an address is handed to the desktop.</summary>
     public static Action<string>? UrlOpener { get; set; }
 
-    internal static void ResetState()
+    static Application() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         quitRequested = false;
         quitExitCode = 0;
