@@ -15,6 +15,7 @@ public class GuiWorld : IDisposable
     {
         Engine.Debug.writeToStderr = false;
         Loop = new EngineLoop(new ManualClock());
+        Font.installedFonts = Engine.Desktop.DesktopFonts.Instance;
         Screen.SetSize(800, 600);
         Dir = Path.Combine(Path.GetTempPath(), "gui-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);

@@ -97,7 +97,7 @@ public abstract class ScreenDrawerBase : IScreenDrawer
     }
 
     /// <summary>Drops clips a layer left pushed, so one layer's mistake does not clip the next.</summary>
-    internal void ResetClips()
+    protected internal void ResetClips()
     {
         if (clips.Count == 0) return;
         clips.Clear();
