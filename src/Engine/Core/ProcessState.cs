@@ -21,7 +21,7 @@ public static class ProcessState
     public static void ResetAll()
     {
         // The scene first: destroying its objects still reaches the holders they registered with.
-        World.Reset();
+        World.ResetProcessState();
         // By index and without the lock: a reset may initialise another holder, which registers and is reset in turn.
         for (int i = 0; ; i++)
         {
