@@ -214,7 +214,6 @@ public static unsafe class Program
     private static void Create(int n, int rounds)
     {
         var loop = new EngineLoop(new ManualClock());
-        GuiRuntime.Reset();
         var dir = Path.Combine(Path.GetTempPath(), "gui-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var t = Atlas();

@@ -67,6 +67,7 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
         DesktopFacts.Read();
         Application.isBatchMode = false;
 
+        Font.installedFonts = DesktopFonts.Instance;
         fonts = new RaylibFonts();
         renderer = new RaylibRenderBackend(fonts);
         previousMetrics = Font.Metrics;

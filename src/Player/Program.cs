@@ -54,7 +54,10 @@ public static class Program
             isDevelopmentBuild = options.Dev,
             // Development runs read the loose files under the game's Assets folder, as the authoring tool does.
             isEditor = options.Dev,
+            folders = DesktopFolders.Instance,
         });
+        // Also for a headless run, which opens no window to install them.
+        Font.installedFonts = DesktopFonts.Instance;
         if (options.Dev) AssetManager.SetAssetLoaderFunc(EditorAssetLoader.For);
         if (options.LuaHeapLimitMiB is long mib) Core.Lua.ToLuaManager.HeapLimit = mib << 20;
 

@@ -15,7 +15,7 @@ public class GuiWorld : IDisposable
     {
         Engine.Debug.writeToStderr = false;
         Loop = new EngineLoop(new ManualClock());
-        GuiRuntime.Reset();
+        Font.installedFonts = Engine.Desktop.DesktopFonts.Instance;
         Screen.SetSize(800, 600);
         Dir = Path.Combine(Path.GetTempPath(), "gui-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -63,8 +63,8 @@ public class GuiWorld : IDisposable
     public virtual void Dispose()
     {
         Application.logMessageReceived -= onLog;
-        GuiRuntime.Reset();
         Loop.Shutdown();
+        ProcessState.ResetAll();
         Engine.Debug.writeToStderr = true;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

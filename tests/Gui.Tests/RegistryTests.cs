@@ -134,5 +134,29 @@ public class RegistryTests : GuiWorld
         }
     }
 
+    [Fact]
+    public void ANewFrameLoopForgetsPackagesFontsExtensionsAndTweens()
+    {
+        Add(Source());
+        UiPackage.branch = "en";
+        UiPackage.SetStringsSource("<resources><string name=\"t1\">hello</string></resources>");
+        FontRegistry.defaultFontName = "Title";
+        WidgetFactory.SetKindExtension(WidgetKind.Text, typeof(MyText));
+        LoaderWidget.errorSignUrl = "ui://Test/View";
+        Tween.To(0f, 1f, 5f);
+        Timers.Advance(1f);
+
+        _ = new EngineLoop(new ManualClock());
+
+        Assert.Empty(UiPackage.GetPackages());
+        Assert.Equal("", UiPackage.branch);
+        Assert.Equal("plain", UiPackage.TranslateText("t1", "plain"));
+        Assert.Equal("", FontRegistry.defaultFontName);
+        Assert.IsNotType<MyText>(WidgetFactory.Create(WidgetKind.Text));
+        Assert.Null(LoaderWidget.errorSignUrl);
+        Assert.Equal(0, Tween.activeCount);
+        Assert.Equal(0f, Timers.time);
+    }
+
     private sealed class MyText : TextWidget { }
 }

@@ -35,7 +35,9 @@ public sealed class AudioListener : Behaviour
 
     internal override void InvokeDisable() => enabledListeners.Remove(this);
 
-    internal static void ResetStatics()
+    static AudioListener() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         enabledListeners.Clear();
         masterVolume = 1f;

@@ -114,13 +114,14 @@ public static class AudioSystem
         backendValue.Update();
     }
 
-    internal static void ResetState()
+    static AudioSystem() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         foreach (var s in sources.ToArray()) s.DropVoice();
         sources.Clear();
         paused = false;
         pausedTotal = pauseStart = 0d;
-        AudioListener.ResetStatics();
         backendValue.SetMasterVolume(1f);
     }
 }

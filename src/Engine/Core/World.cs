@@ -16,7 +16,7 @@ internal sealed class World
 
     public IReadOnlyList<GameObject> Roots => roots;
 
-    public static void Reset()
+    internal static void ResetProcessState()
     {
         var old = Instance;
         foreach (var root in old.roots.ToArray())

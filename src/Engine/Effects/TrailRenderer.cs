@@ -80,7 +80,9 @@ public sealed class TrailRenderer : Renderer
         for (int i = 0; i < live.Count; i++) live[i].Record();
     }
 
-    internal static void ResetState()
+    static TrailRenderer() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         foreach (var t in live) t.liveIndex = -1;
         live.Clear();

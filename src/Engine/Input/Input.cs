@@ -118,7 +118,9 @@ public static class Input
         else tracker.UpdateFromMouse(frame.IsHeld(KeyCode.Mouse0), frame.down[(int)KeyCode.Mouse0], frame.up[(int)KeyCode.Mouse0], frame.mousePosition);
     }
 
-    internal static void ResetState()
+    static Input() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         frame = new InputFrame();
         tracker.Reset();

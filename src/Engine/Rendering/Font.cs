@@ -7,6 +7,13 @@ public interface IFontMetrics
     Vector2 Measure(Font font, string text, float size, float spacing);
 }
 
+/// <summary>The font files installed on the machine; a host installs its own in <see cref="Font.installedFonts"/>.</summary>
+public interface IInstalledFonts
+{
+    /// <summary>Paths of the installed TrueType/OpenType files, in a stable order (the first of a name wins).</summary>
+    IReadOnlyList<string> FontFiles();
+}
+
 /// <summary>
 /// A TrueType/OpenType font held as its file bytes; the backend rasterises glyphs at the sizes drawn.
 /// A font without bytes stands for the backend's built-in font.
@@ -14,7 +21,8 @@ public interface IFontMetrics
 public sealed class Font : EngineObject
 {
     private static Font? defaultFont;
-    private static string[]? osFontFiles;
+    private static IReadOnlyList<string>? osFontFiles;
+    private static IInstalledFonts installed = NoInstalledFonts.Instance;
 
     public Font() : this(null, "Default") { }
 
@@ -40,6 +48,20 @@ public sealed class Font : EngineObject
     public object? NativeHandle { get; set; }
 
     public static Action<Font>? NativeRelease { get; set; }
+
+    /// <summary>Where installed fonts are found; without a platform there are none and the backend's built-in font serves.</summary>
+    public static IInstalledFonts installedFonts
+    {
+        get => installed;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, installed)) return;
+            installed = value;
+            osFontFiles = null;
+            defaultFont = null;
+        }
+    }
 
     /// <summary>Set by the window backend; without it text is measured with an estimate.</summary>
     public static IFontMetrics? Metrics { get; set; }
@@ -140,26 +162,13 @@ public sealed class Font : EngineObject
         return null;
     }
 
-    private static string[] OSFontFiles()
+    private static IReadOnlyList<string> OSFontFiles() => osFontFiles ??= installed.FontFiles();
+
+    private sealed class NoInstalledFonts : IInstalledFonts
     {
-        if (osFontFiles is not null) return osFontFiles;
-        var list = new List<string>();
-        foreach (var root in new[] { "/usr/share/fonts", "/usr/local/share/fonts",
-                     Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "fonts") })
-        {
-            try
-            {
-                if (!Directory.Exists(root)) continue;
-                foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
-                {
-                    if (f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) list.Add(f);
-                }
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        list.Sort(StringComparer.Ordinal);
-        return osFontFiles = list.ToArray();
+        public static readonly NoInstalledFonts Instance = new();
+
+        public IReadOnlyList<string> FontFiles() => [];
     }
 
     protected override void OnDestroyObject()

@@ -65,7 +65,9 @@ public static class RenderSettings
     public static bool fog { get; set; }
     public static Color fogColor { get; set; } = Color.gray;
 
-    internal static void ResetState()
+    static RenderSettings() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         ambientLight = DefaultAmbient;
         ambientIntensity = 1f;

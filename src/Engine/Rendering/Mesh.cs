@@ -163,17 +163,19 @@ public sealed class Mesh : EngineObject
         Changed();
     }
 
-    internal bool IsDynamic { get; private set; }
+    // What a render backend reads: the mesh's own buffers without the copies the getters above make.
 
-    // Read-only views for the backend and the pipeline, without the copies the public getters make.
-    internal ReadOnlySpan<Vector3> VertexSpan => liveVerts < 0 ? verts : verts.AsSpan(0, liveVerts);
-    internal ReadOnlySpan<Vector3> NormalSpan => liveVerts < 0 ? norms : norms.AsSpan(0, Math.Min(liveVerts, norms.Length));
-    internal ReadOnlySpan<Vector2> UvSpan => liveVerts < 0 ? uvs : uvs.AsSpan(0, Math.Min(liveVerts, uvs.Length));
-    internal ReadOnlySpan<Color32> ColorSpan => liveVerts < 0 ? cols : cols.AsSpan(0, Math.Min(liveVerts, cols.Length));
-    internal ReadOnlySpan<int> TriangleSpan => liveTris < 0 ? tris : tris.AsSpan(0, liveTris);
+    /// <summary>Changes often (streamed or marked dynamic): a backend keeps its buffers and updates them in place.</summary>
+    public bool IsDynamic { get; private set; }
+
+    public ReadOnlySpan<Vector3> VertexSpan => liveVerts < 0 ? verts : verts.AsSpan(0, liveVerts);
+    public ReadOnlySpan<Vector3> NormalSpan => liveVerts < 0 ? norms : norms.AsSpan(0, Math.Min(liveVerts, norms.Length));
+    public ReadOnlySpan<Vector2> UvSpan => liveVerts < 0 ? uvs : uvs.AsSpan(0, Math.Min(liveVerts, uvs.Length));
+    public ReadOnlySpan<Color32> ColorSpan => liveVerts < 0 ? cols : cols.AsSpan(0, Math.Min(liveVerts, cols.Length));
+    public ReadOnlySpan<int> TriangleSpan => liveTris < 0 ? tris : tris.AsSpan(0, liveTris);
 
     /// <summary>Bumped when the triangle list changes, so a dynamic upload can keep its index buffer otherwise.</summary>
-    internal int IndexVersion { get; private set; }
+    public int IndexVersion { get; private set; }
 
     // With shared buffers only the first counts are in use; -1 means the whole arrays.
     private int liveVerts = -1;

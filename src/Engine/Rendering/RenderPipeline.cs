@@ -218,13 +218,6 @@ public static class RenderPipeline
         }
     }
 
-    internal static void ResetState()
-    {
-        ScreenLayer.ResetState();
-        RenderSettings.ResetState();
-        TrailRenderer.ResetState();
-    }
-
     /// <summary>The six planes of a view volume, pointing inward.</summary>
     internal readonly struct Frustum
     {

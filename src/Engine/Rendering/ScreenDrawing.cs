@@ -97,7 +97,7 @@ public abstract class ScreenDrawerBase : IScreenDrawer
     }
 
     /// <summary>Drops clips a layer left pushed, so one layer's mistake does not clip the next.</summary>
-    internal void ResetClips()
+    protected internal void ResetClips()
     {
         if (clips.Count == 0) return;
         clips.Clear();
@@ -185,7 +185,9 @@ public sealed class ScreenLayer : IDisposable
         return into;
     }
 
-    internal static void ResetState()
+    static ScreenLayer() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         foreach (var l in layers.ToArray()) l.IsDisposed = true;
         layers.Clear();

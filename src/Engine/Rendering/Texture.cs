@@ -128,8 +128,8 @@ public sealed class Texture2D : Texture
 
     public Color32[] GetPixels32() => (Color32[])pixels.Clone();
 
-    /// <summary>The pixels themselves, for the backend's upload and for writers of whole frames (video).</summary>
-    internal Color32[] RawPixels => pixels;
+    /// <summary>The pixels themselves, for the backend's upload and for writers of whole frames (video); not a copy.</summary>
+    public Color32[] RawPixels => pixels;
 
     /// <summary>Takes <paramref name="incoming"/> (of this size) as the pixels without a copy and hands back the old ones.</summary>
     internal Color32[] SwapPixels(Color32[] incoming)

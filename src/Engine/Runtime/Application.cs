@@ -29,13 +29,15 @@ public sealed class ApplicationSettings
     public bool isDevelopmentBuild { get; set; }
     /// <summary>Runs as inside the authoring tool: development-only checks are on.</summary>
     public bool isEditor { get; set; }
+    /// <summary>Where the two folders above go when they are not given; without it, under the system's temporary folder.</summary>
+    public IPlatformFolders? folders { get; set; }
 }
 
 public static class Application
 {
     private static ApplicationSettings settings = new();
-    private static string persistent = DefaultPersistent(settings.productName);
-    private static string cache = DefaultCache(settings.productName);
+    private static string persistent = DefaultPersistent(settings);
+    private static string cache = DefaultCache(settings);
     private static int frameRate = -1;
 
     public static string productName => settings.productName;
@@ -59,7 +61,7 @@ public static class Application
     public static bool isFocused { get; internal set; } = true;
 
     /// <summary>True while the loop runs without a window (the headless host).</summary>
-    public static bool isBatchMode { get; internal set; }
+    public static bool isBatchMode { get; set; }
     public static bool isPaused { get; internal set; }
     public static bool isQuitting { get; internal set; }
 
@@ -96,8 +98,8 @@ public static class Application
     public static void Configure(ApplicationSettings value)
     {
         settings = value ?? throw new ArgumentNullException(nameof(value));
-        persistent = value.persistentDataPath ?? DefaultPersistent(value.productName);
-        cache = value.temporaryCachePath ?? DefaultCache(value.productName);
+        persistent = value.persistentDataPath ?? DefaultPersistent(value);
+        cache = value.temporaryCachePath ?? DefaultCache(value);
     }
 
     public static void Quit() => Quit(0);
@@ -113,7 +115,9 @@ public static class Application
     /// <summary>Set by the host: how an address is handed to the desktop.</summary>
     public static Action<string>? UrlOpener { get; set; }
 
-    internal static void ResetState()
+    static Application() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         quitRequested = false;
         quitExitCode = 0;
@@ -155,19 +159,9 @@ public static class Application
         }
     }
 
-    private static string DefaultPersistent(string product)
-    {
-        string? home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(home, product);
-    }
+    private static string DefaultPersistent(ApplicationSettings s) => (s.folders ?? HeadlessFolders.Instance).PersistentDataPath(s.productName);
 
-    private static string DefaultCache(string product)
-    {
-        string? home = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(home, product);
-    }
+    private static string DefaultCache(ApplicationSettings s) => (s.folders ?? HeadlessFolders.Instance).TemporaryCachePath(s.productName);
 }
 
 public enum SystemLanguage { Chinese = 6, English = 10, French = 14, German = 15, Japanese = 22, Korean = 23, Unknown = 43 }

@@ -35,14 +35,7 @@ public sealed class EngineLoop
     public EngineLoop(IClock? clock = null)
     {
         this.clock = clock ?? new SystemClock();
-        World.Reset();
-        Time.Reset();
-        Application.ResetState();
-        Screen.ResetState();
-        LayerMask.ResetNames();
-        Input.ResetState();
-        AudioSystem.ResetState();
-        RenderPipeline.ResetState();
+        ProcessState.ResetAll();
         Debug.MainThreadId = Environment.CurrentManagedThreadId;
         startSeconds = lastSeconds = this.clock.Seconds;
         Current = this;

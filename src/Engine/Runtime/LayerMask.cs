@@ -4,8 +4,6 @@ public struct LayerMask
 {
     private static readonly string[] names = new string[32];
 
-    static LayerMask() => ResetNames();
-
     public int value;
 
     public static implicit operator int(LayerMask m) => m.value;
@@ -41,7 +39,13 @@ public struct LayerMask
         names[layer] = name ?? string.Empty;
     }
 
-    internal static void ResetNames()
+    static LayerMask()
+    {
+        ResetProcessState();
+        ProcessState.Register(ResetProcessState);
+    }
+
+    private static void ResetProcessState()
     {
         Array.Fill(names, string.Empty);
         names[0] = "Default";

@@ -87,7 +87,9 @@ public static class Screen
         insets = null;
     }
 
-    internal static void ResetState()
+    static Screen() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         ClearOverrides();
         width = 1280;

@@ -33,7 +33,9 @@ public static class Time
         }
     }
 
-    internal static void Reset()
+    static Time() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         scale = 1f;
         deltaTime = unscaledDeltaTime = smoothDeltaTime = 0f;

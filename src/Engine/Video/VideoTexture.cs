@@ -30,9 +30,9 @@ public sealed class VideoTexture : Texture
     public bool Bt709 { get; }
 
     /// <summary>The planes themselves, for the backend's upload.</summary>
-    internal ReadOnlySpan<byte> Luma => planes.AsSpan(0, w * h);
-    internal ReadOnlySpan<byte> ChromaU => planes.AsSpan(w * h, chromaWidth * chromaHeight);
-    internal ReadOnlySpan<byte> ChromaV => planes.AsSpan(w * h + chromaWidth * chromaHeight, chromaWidth * chromaHeight);
+    public ReadOnlySpan<byte> Luma => planes.AsSpan(0, w * h);
+    public ReadOnlySpan<byte> ChromaU => planes.AsSpan(w * h, chromaWidth * chromaHeight);
+    public ReadOnlySpan<byte> ChromaV => planes.AsSpan(w * h + chromaWidth * chromaHeight, chromaWidth * chromaHeight);
 
     /// <summary>Takes a frame (of this size) as the picture without a copy and hands back the old one.</summary>
     internal byte[] SwapFrame(byte[] incoming)
@@ -73,6 +73,6 @@ public sealed class VideoTexture : Texture
     private static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);
 
     /// <summary>Limited-range YCbCr to RGB: red from V, green from U and V, blue from U.</summary>
-    internal static (float rv, float gu, float gv, float bu) Coefficients(bool bt709)
+    public static (float rv, float gu, float gv, float bu) Coefficients(bool bt709)
         => bt709 ? (1.792741f, 0.213249f, 0.532909f, 2.112402f) : (1.596027f, 0.391762f, 0.812968f, 2.017232f);
 }

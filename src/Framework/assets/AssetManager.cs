@@ -87,8 +87,10 @@ public class AssetManager : IAssetCachePool
 
     internal static float PrevUnloadTime => prevUnloadTime;
 
+    static AssetManager() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the shared unload state (a new engine world).</summary>
-    internal static void ResetShared()
+    private static void ResetProcessState()
     {
         unloadUnusedAssets = false;
         prevUnloadTime = -5f;

@@ -76,8 +76,10 @@ public static class MainThreadCaller
         }
     }
 
+    static MainThreadCaller() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the ticker hook (a new engine world was made) and drops queued tasks.</summary>
-    internal static void ResetForNewWorld()
+    private static void ResetProcessState()
     {
         isSetupTicker = false;
         tasks.Clear();

@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 
 namespace Core.Net;
@@ -34,7 +35,9 @@ public static class NetLogMask
     /// <summary>How much of a message's content a log line shows; longer contents are cut and give their length.</summary>
     public const int MaxShownChars = 4096;
 
-    internal static void Reset()
+    static NetLogMask() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         masked.Clear();
         LengthOnlyAtWarning = true;

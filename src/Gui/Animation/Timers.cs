@@ -31,10 +31,11 @@ public static class Timers
         Tween.Update(dt);
     }
 
-    internal static void Reset()
+    static Timers() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         later.Clear();
         time = 0;
-        Tween.KillAll();
     }
 }

@@ -179,6 +179,8 @@ public static class Tween
             if (!active[i].killed && ReferenceEquals(active[i].target, target)) active[i].Kill(complete);
     }
 
+    static Tween() => ProcessState.Register(KillAll);
+
     public static void KillAll()
     {
         foreach (var t in active) t.killed = true;

@@ -52,6 +52,8 @@ public static class WidgetFactory
         itemExtensions[url] = creator;
     }
 
+    static WidgetFactory() => ProcessState.Register(ClearAll);
+
     public static void ClearAll()
     {
         extensions.Clear();

@@ -100,6 +100,15 @@ public sealed partial class UiPackage
         return true;
     }
 
+    static UiPackage() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        RemoveAllPackages();
+        branch = "";
+        strings.Clear();
+    }
+
     public static void RemoveAllPackages()
     {
         foreach (var p in byId.Values.ToArray()) RemovePackage(p.id);

@@ -66,6 +66,8 @@ public static class FontRegistry
     /// <summary>The font called <paramref name="name"/>, else the default font, else null (engine default).</summary>
     public static Font? Resolve(string? name) => ResolveFont(name)?.engineFont;
 
+    static FontRegistry() => ProcessState.Register(Clear);
+
     internal static void Clear()
     {
         fonts.Clear();

@@ -20,6 +20,8 @@ public class LoaderWidget : Widget
     /// <summary>URL of a component shown when a picture cannot be loaded (a package component).</summary>
     public static string? errorSignUrl { get; set; }
 
+    static LoaderWidget() => ProcessState.Register(static () => errorSignUrl = null);
+
     public LoaderWidget() => touchable = false;
 
     public string? url

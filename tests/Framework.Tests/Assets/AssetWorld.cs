@@ -21,7 +21,6 @@ internal sealed class AssetWorld : IDisposable
         Directory.CreateDirectory(Src);
         Config = FSConfig.Create(offset, flag, key);
         WriteResource("FS/Key.json", Config.ToJson());
-        AssetManager.ResetShared();
         if (ResourceManager.HasInstance) ResourceManager.Instance.Dispose();
         Logger.SetConfig("""
             <log4net>
@@ -99,7 +98,6 @@ internal sealed class AssetWorld : IDisposable
     {
         Log.Dispose();
         if (ResourceManager.HasInstance) ResourceManager.Instance.Dispose();
-        AssetManager.ResetShared();
         World.Dispose();
     }
 }

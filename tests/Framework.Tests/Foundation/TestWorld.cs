@@ -23,8 +23,6 @@ internal sealed class TestWorld : IDisposable
         });
         Engine.Debug.writeToStderr = false;
         Loop = new EngineLoop(new ManualClock());
-        MainThreadCaller.ResetForNewWorld();
-        Logger.ResetForNewWorld();
     }
 
     public void Frame(float dt = 0.016f) => Loop.RunFrame(dt);
@@ -33,7 +31,7 @@ internal sealed class TestWorld : IDisposable
     {
         Loop.Shutdown();
         log4net.LogManager.GetRepository(typeof(Logger).Assembly).ResetConfiguration();
-        Logger.ResetForNewWorld();
+        ProcessState.ResetAll();
         Engine.Debug.writeToStderr = true;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -23,7 +23,6 @@ internal sealed class NetWorld : IDisposable
         Time.maximumDeltaTime = 1000f;
         MainThreadCaller.SetupTicker();
         RemoteScriptCalls.Script = Script;
-        NetLogMask.Reset();
         World.Frame(0f);
     }
 
@@ -74,7 +73,6 @@ internal sealed class NetWorld : IDisposable
         if (RemoteManager.HasInstance) RemoteManager.Instance.Dispose();
         foreach (var d in owned) d.Dispose();
         RemoteScriptCalls.Script = null;
-        NetLogMask.Reset();
         World.Dispose();
     }
 }

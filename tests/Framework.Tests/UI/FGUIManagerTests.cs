@@ -82,7 +82,6 @@ public class FGUIManagerTests : IDisposable
     {
         UiPackage.RemoveAllPackages();
         if (FGUIManager.HasInstance) FGUIManager.Instance.Dispose();
-        GuiRuntime.Reset();
     }
 
     private string Got => lua.DoString<string>("return table.concat(got, ',')");

@@ -41,7 +41,6 @@ public class SampleScreenScriptTests : IDisposable
         lua.Dispose();
         UiPackage.RemoveAllPackages();
         if (FGUIManager.HasInstance) FGUIManager.Instance.Dispose();
-        GuiRuntime.Reset();
         w.Dispose();
     }
 

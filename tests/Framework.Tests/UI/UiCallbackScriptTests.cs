@@ -25,9 +25,8 @@ public class UiCallbackScriptTests : IDisposable
 
     public UiCallbackScriptTests()
     {
-        // A UI host left by an earlier test would keep its kinds registered in its own eyes after the reset below.
+        // A UI host left by an earlier test would keep its kinds registered in its own eyes after the world's reset.
         if (Core.UI.FGUIManager.HasInstance) Core.UI.FGUIManager.Instance.Dispose();
-        GuiRuntime.Reset();
         var (desc, _) = UiPanelCompiler.Compile(Package, "T", world.Dir);
         UiPackage.AddPackage(desc, "T", (string n, string e, Type t, out DestroyMethod d) => { d = DestroyMethod.None; return null; });
         _ = new LuaFileLoader();
@@ -43,7 +42,6 @@ public class UiCallbackScriptTests : IDisposable
         lua.Dispose();
         UiPackage.RemoveAllPackages();
         if (Core.UI.FGUIManager.HasInstance) Core.UI.FGUIManager.Instance.Dispose();
-        GuiRuntime.Reset();
         world.Dispose();
     }
 

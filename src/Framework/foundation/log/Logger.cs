@@ -267,8 +267,10 @@ public static class Logger
     public static void ErrorFormat(string format, params object[] args) => Active?.ErrorFormat(format, args);
     public static void FatalFormat(string format, params object[] args) => Active?.FatalFormat(format, args);
 
+    static Logger() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the set-up so the next use runs it again (a new engine world in the same process).</summary>
-    internal static void ResetForNewWorld()
+    private static void ResetProcessState()
     {
         lock (setupLock)
         {
