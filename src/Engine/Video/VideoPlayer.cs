@@ -231,7 +231,8 @@ public sealed class VideoPlayer : MonoBehaviour
         if (!playing || !IsAlive(m_Clip)) return;
         if (starting)
         {
-            if (!m_Clip!.IsReady) return;
+            // Under a fixed step the start keeps to the frame's time too: the probe is waited for (Begin reads it).
+            if (!m_Clip!.IsReady && EngineLoop.Current?.FixedStep is null) return;
             Begin();
             if (!playing) return;
         }
