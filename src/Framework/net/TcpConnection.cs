@@ -212,7 +212,10 @@ public class TcpConnection : Connection
             return false;
         }
         // The error of a receive aborted by our own close is still reported; its disconnect finds nothing to do.
-        OnError(e.SocketError.ToString());
+        // The close may also end it as a plain end of stream, which is the same abort.
+        var error = e.SocketError;
+        if (error == SocketError.Success && !IsCurrent(attempt)) error = SocketError.OperationAborted;
+        OnError(error.ToString());
         PassiveDisconnect(attempt);
         return false;
     }

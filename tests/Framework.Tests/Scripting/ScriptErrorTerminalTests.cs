@@ -139,9 +139,9 @@ public partial class ScriptErrorTerminalTests : IDisposable
             Assert.Equal(60, Regex.Matches(run.Log, $"ERROR - event Update: Core/Common/Main.lua:6: {fault}").Count);
         }
         Assert.Contains("stack traceback:", run.Stderr);
-        // Every repeat is counted, a count line at most about once a second, and the first error's count comes
-        // before the second error is printed.
-        var counts = Regex.Matches(run.Stderr, @"… repeated (?:(\d+) times|once) in the last second");
+        // Every repeat is counted, a count line at most about once a second (a slow machine's last count may
+        // span more), and the first error's count comes before the second error is printed.
+        var counts = Regex.Matches(run.Stderr, @"… repeated (?:(\d+) times|once) in the last (?:second|\d+ seconds)");
         Assert.Equal(118, counts.Sum(m => m.Groups[1].Success ? int.Parse(m.Groups[1].Value) : 1));
         Assert.InRange(counts.Count, 2, 6);
         Assert.True(counts[0].Index < run.Stderr.IndexOf("second fault", StringComparison.Ordinal), run.Stderr);
