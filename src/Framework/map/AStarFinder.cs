@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Core.Map;
@@ -113,7 +114,8 @@ public class AStarFinder
         int expanded = 0;
         flags[startIndex] |= MaskGrid.TouchedFlag | MaskGrid.OpenFlag;
         touched[touchedCount++] = startIndex;
-        open.Add(startIndex, startRow);
+        // The start's g and h stay 0.
+        open.Add(startIndex, startRow, 0);
         while (open.Count > 0)
         {
             int current = open.Pop(out int r);
@@ -171,11 +173,12 @@ public class AStarFinder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Relax(int tentative, int i, int r, int c, int from)
     {
-        int f = flags[i];
+        // The border of blocked cells keeps every neighbour of a searched cell inside the arrays.
+        int f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i);
         // Blocked and closed cells are most of what a search meets: one test tells both apart from the rest.
         if ((f & (MaskGrid.WalkableFlag | MaskGrid.ClosedFlag)) != MaskGrid.WalkableFlag) return (f & MaskGrid.WalkableFlag) != 0;
         if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from, f);
-        else if (tentative < cells[i].G) Lower(tentative, i, r, from, f);
+        else if (tentative < Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i).G) Lower(tentative, i, from, f);
         return true;
     }
 
@@ -189,18 +192,19 @@ public class AStarFinder
         touched[touchedCount++] = i;
         ref var n = ref cells[i];
         n.G = tentative;
-        n.H = Estimate(r, c);
+        int h = n.H = Estimate(r, c);
         flags[i] = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
-        openSet.Add(i, r);
+        openSet.Add(i, r, tentative + h);
     }
 
     /// <summary>An open cell reached more cheaply. Its estimate stays: recomputing it would give the same.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Lower(int tentative, int i, int r, int from, int f)
+    private void Lower(int tentative, int i, int from, int f)
     {
-        cells[i].G = tentative;
+        ref var n = ref cells[i];
+        n.G = tentative;
         flags[i] = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
-        openSet.Decreased(i, r);
+        openSet.Decreased(i, tentative + n.H);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -266,29 +270,28 @@ public class AStarFinder
     /// <summary>
     /// The open cells in numbered positions: a new member takes the last vacated position, else the one after the
     /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
-    /// position comes out first, which decides the path between routes of equal cost. A four-way heap on
-    /// (F, position); a cell whose F falls is pushed again under its new key, which comes out before the old
-    /// one, so an entry whose cell is no longer open is stale and skipped.
+    /// position comes out first, which decides the path between routes of equal cost. A four-way heap of
+    /// (F, position) packed in one long, the cell and its row kept by position so that the heap moves 8 bytes an
+    /// entry. A cell whose F falls is pushed again under its new key, which comes out before the old one; an entry
+    /// whose position no longer holds an open cell of that F is stale and skipped.
     /// </summary>
     private sealed class OpenSet
     {
-        private struct Entry
-        {
-            public long Key;
-            public int Cell;
-            public int Row;
-        }
-
-        private Entry[] heap = new Entry[16];
+        private long[] heap = new long[16];
         private int size;
         private int[] free = new int[16];
         private int freeCount;
         private int used;
+        // By position: the open cell there and its row.
+        private int[] slotCell = new int[16];
+        private int[] slotRow = new int[16];
         private MaskGrid.SearchCell[] cells = [];
         private byte[] flags = [];
+        // The position of each open cell, by cell index.
+        private int[] slots = [];
 
         /// <summary>Open cells, not counting stale entries.</summary>
-        public int Count { get; private set; }
+        public int Count;
 
         /// <summary>Empties the set for a search over these arrays.</summary>
         public void Begin(MaskGrid.SearchCell[] cells, byte[] flags)
@@ -302,45 +305,58 @@ public class AStarFinder
             freeCount = 0;
         }
 
-        // The position of each open cell, by cell index.
-        private int[] slots = [];
+        private static long KeyOf(int f, int slot) => ((long)f << 32) | (uint)slot;
 
-        private static long KeyOf(in MaskGrid.SearchCell n, int slot) => ((long)(n.G + n.H) << 32) | (uint)slot;
-
-        public void Add(int cell, int row)
+        /// <summary>Adds a cell that is not open, whose F is <paramref name="f"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int cell, int row, int f)
         {
             int pos;
             if (freeCount > 0) pos = free[--freeCount];
             else
             {
-                if (used == free.Length) Array.Resize(ref free, used * 2);
+                if (used == slotCell.Length) Grow();
                 pos = used++;
             }
             slots[cell] = pos;
+            slotCell[pos] = cell;
+            slotRow[pos] = row;
             Count++;
-            Push(KeyOf(cells[cell], pos), cell, row);
+            Push(KeyOf(f, pos));
         }
 
-        public void Decreased(int cell, int row) => Push(KeyOf(cells[cell], slots[cell]), cell, row);
+        private void Grow()
+        {
+            int n = slotCell.Length * 2;
+            Array.Resize(ref slotCell, n);
+            Array.Resize(ref slotRow, n);
+            Array.Resize(ref free, n);
+        }
+
+        /// <summary>An open cell's F fell to <paramref name="f"/>.</summary>
+        public void Decreased(int cell, int f) => Push(KeyOf(f, slots[cell]));
 
         public int Pop(out int row)
         {
             while (true)
             {
-                var top = heap[0];
-                int last = --size;
-                if (last > 0) SiftDown(heap[last], last);
-                ref byte f = ref flags[top.Cell];
+                long top = RemoveTop();
+                int pos = (int)(uint)top;
+                int cell = slotCell[pos];
+                ref byte f = ref flags[cell];
                 if ((f & MaskGrid.OpenFlag) == 0) continue;
+                ref var n = ref cells[cell];
+                if (n.G + n.H != (int)(top >> 32)) continue;
                 f &= unchecked((byte)~MaskGrid.OpenFlag);
                 if (--Count == 0) { used = 0; freeCount = 0; }
-                else free[freeCount++] = (int)top.Key;
-                row = top.Row;
-                return top.Cell;
+                else free[freeCount++] = pos;
+                row = slotRow[pos];
+                return cell;
             }
         }
 
-        private void Push(long key, int cell, int row)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Push(long key)
         {
             if (size == heap.Length) Array.Resize(ref heap, size * 2);
             var h = heap;
@@ -348,32 +364,62 @@ public class AStarFinder
             while (i > 0)
             {
                 int p = (i - 1) >> 2;
-                if (h[p].Key <= key) break;
-                h[i] = h[p];
+                long parent = h[p];
+                if (parent <= key) break;
+                h[i] = parent;
                 i = p;
             }
-            h[i] = new Entry { Key = key, Cell = cell, Row = row };
+            h[i] = key;
         }
 
-        /// <summary>Places <paramref name="e"/>, the entry that was at <paramref name="count"/>, from the root down.</summary>
-        private void SiftDown(Entry e, int count)
+        /// <summary>
+        /// Takes the root out: the hole goes down along the smaller children to a leaf, and the last entry rises
+        /// from there, which mostly stays put, saving the comparison with it at every level on the way down.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private long RemoveTop()
         {
             var h = heap;
+            long top = h[0];
+            int count = --size;
+            if (count == 0) return top;
+            long last = h[count];
             int i = 0;
             while (true)
             {
                 int first = 4 * i + 1;
-                if (first >= count) break;
-                int child = first;
-                long min = h[first].Key;
-                int end = Math.Min(first + 4, count);
-                for (int j = first + 1; j < end; j++)
-                    if (h[j].Key < min) { min = h[j].Key; child = j; }
-                if (min >= e.Key) break;
-                h[i] = h[child];
-                i = child;
+                if (first + 3 < count)
+                {
+                    long a = h[first], b = h[first + 1], c = h[first + 2], d = h[first + 3];
+                    int ab = a <= b ? first : first + 1;
+                    long mab = a <= b ? a : b;
+                    int cd = c <= d ? first + 2 : first + 3;
+                    long mcd = c <= d ? c : d;
+                    int child = mab <= mcd ? ab : cd;
+                    h[i] = mab <= mcd ? mab : mcd;
+                    i = child;
+                }
+                else
+                {
+                    if (first >= count) break;
+                    int child = first;
+                    long min = h[first];
+                    for (int j = first + 1; j < count; j++)
+                        if (h[j] < min) { min = h[j]; child = j; }
+                    h[i] = min;
+                    i = child;
+                }
             }
-            h[i] = e;
+            while (i > 0)
+            {
+                int p = (i - 1) >> 2;
+                long parent = h[p];
+                if (parent <= last) break;
+                h[i] = parent;
+                i = p;
+            }
+            h[i] = last;
+            return top;
         }
     }
 }
