@@ -93,12 +93,11 @@ public class AStarFinder
         endRow = end.IndexRow;
         endColumn = end.IndexColumn;
         int endIndex = (endRow + 1) * w + endColumn + 1;
-        openSet.Begin(cells, flags);
+        openSet.Begin(cells.Length);
         int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
         bool found = Search(startIndex, start.IndexRow, endIndex);
         maskGrid.EndSearch(startIndex, touched, touchedCount);
         if (found) BuildResult(startIndex, endIndex, points);
-        openSet.Begin([], []);
         cells = [];
         flags = [];
         touched = [];
@@ -119,7 +118,8 @@ public class AStarFinder
         while (open.Count > 0)
         {
             int current = open.Pop(out int r);
-            flags[current] |= MaskGrid.ClosedFlag;
+            ref byte currentFlags = ref flags[current];
+            currentFlags = (byte)((currentFlags | MaskGrid.ClosedFlag) & ~MaskGrid.OpenFlag);
             expanded++;
             if (current == endIndex)
             {
@@ -271,35 +271,29 @@ public class AStarFinder
     /// The open cells in numbered positions: a new member takes the last vacated position, else the one after the
     /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
     /// position comes out first, which decides the path between routes of equal cost. A four-way heap of
-    /// (F, position) packed in one long, the cell and its row kept by position so that the heap moves 8 bytes an
-    /// entry. A cell whose F falls is pushed again under its new key, which comes out before the old one; an entry
-    /// whose position no longer holds an open cell of that F is stale and skipped.
+    /// (F, position) packed in one long, so that it moves 8 bytes an entry; the cell, its row and its place in
+    /// the heap are kept by position, and a cell whose F falls rises in place.
     /// </summary>
     private sealed class OpenSet
     {
         private long[] heap = new long[16];
-        private int size;
         private int[] free = new int[16];
         private int freeCount;
         private int used;
-        // By position: the open cell there and its row.
+        // By position: the open cell there, its row and the index of its entry in the heap.
         private int[] slotCell = new int[16];
         private int[] slotRow = new int[16];
-        private MaskGrid.SearchCell[] cells = [];
-        private byte[] flags = [];
+        private int[] slotEntry = new int[16];
         // The position of each open cell, by cell index.
         private int[] slots = [];
 
-        /// <summary>Open cells, not counting stale entries.</summary>
+        /// <summary>Open cells.</summary>
         public int Count;
 
-        /// <summary>Empties the set for a search over these arrays.</summary>
-        public void Begin(MaskGrid.SearchCell[] cells, byte[] flags)
+        /// <summary>Empties the set for a search over a grid of <paramref name="cellCount"/> cells.</summary>
+        public void Begin(int cellCount)
         {
-            this.cells = cells;
-            this.flags = flags;
-            if (slots.Length < cells.Length) slots = new int[cells.Length];
-            size = 0;
+            if (slots.Length < cellCount) slots = new int[cellCount];
             Count = 0;
             used = 0;
             freeCount = 0;
@@ -321,8 +315,8 @@ public class AStarFinder
             slots[cell] = pos;
             slotCell[pos] = cell;
             slotRow[pos] = row;
-            Count++;
-            Push(KeyOf(f, pos));
+            if (Count == heap.Length) Array.Resize(ref heap, Count * 2);
+            SiftUp(KeyOf(f, pos), Count++);
         }
 
         private void Grow()
@@ -330,64 +324,67 @@ public class AStarFinder
             int n = slotCell.Length * 2;
             Array.Resize(ref slotCell, n);
             Array.Resize(ref slotRow, n);
+            Array.Resize(ref slotEntry, n);
             Array.Resize(ref free, n);
         }
 
         /// <summary>An open cell's F fell to <paramref name="f"/>.</summary>
-        public void Decreased(int cell, int f) => Push(KeyOf(f, slots[cell]));
-
-        public int Pop(out int row)
+        public void Decreased(int cell, int f)
         {
-            while (true)
-            {
-                long top = RemoveTop();
-                int pos = (int)(uint)top;
-                int cell = slotCell[pos];
-                ref byte f = ref flags[cell];
-                if ((f & MaskGrid.OpenFlag) == 0) continue;
-                ref var n = ref cells[cell];
-                if (n.G + n.H != (int)(top >> 32)) continue;
-                f &= unchecked((byte)~MaskGrid.OpenFlag);
-                if (--Count == 0) { used = 0; freeCount = 0; }
-                else free[freeCount++] = pos;
-                row = slotRow[pos];
-                return cell;
-            }
+            int pos = slots[cell];
+            SiftUp(KeyOf(f, pos), slotEntry[pos]);
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Push(long key)
+        /// <summary>Takes out the cell of the smallest (F, position), which must exist, and gives its row.</summary>
+        public int Pop(out int row)
         {
-            if (size == heap.Length) Array.Resize(ref heap, size * 2);
             var h = heap;
-            int i = size++;
+            int pos = (int)(uint)h[0];
+            int count = --Count;
+            if (count == 0) { used = 0; freeCount = 0; }
+            else
+            {
+                free[freeCount++] = pos;
+                RemoveRoot(h, count);
+            }
+            row = slotRow[pos];
+            return slotCell[pos];
+        }
+
+        /// <summary>Places <paramref name="key"/> at heap index <paramref name="i"/> or above it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void SiftUp(long key, int i)
+        {
+            var h = heap;
+            var entry = slotEntry;
             while (i > 0)
             {
                 int p = (i - 1) >> 2;
                 long parent = h[p];
                 if (parent <= key) break;
                 h[i] = parent;
+                entry[(int)(uint)parent] = i;
                 i = p;
             }
             h[i] = key;
+            entry[(int)(uint)key] = i;
         }
 
         /// <summary>
-        /// Takes the root out: the hole goes down along the smaller children to a leaf, and the last entry rises
-        /// from there, which mostly stays put, saving the comparison with it at every level on the way down.
+        /// Fills the root's place with the last of <paramref name="count"/> + 1 entries: the hole goes down along the
+        /// smaller children to a leaf, and the last entry rises from there, which mostly stays put, saving the
+        /// comparison with it at every level on the way down.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private long RemoveTop()
+        private void RemoveRoot(long[] h, int count)
         {
-            var h = heap;
-            long top = h[0];
-            int count = --size;
-            if (count == 0) return top;
+            var entry = slotEntry;
             long last = h[count];
             int i = 0;
             while (true)
             {
                 int first = 4 * i + 1;
+                int child;
+                long min;
                 if (first + 3 < count)
                 {
                     long a = h[first], b = h[first + 1], c = h[first + 2], d = h[first + 3];
@@ -395,31 +392,22 @@ public class AStarFinder
                     long mab = a <= b ? a : b;
                     int cd = c <= d ? first + 2 : first + 3;
                     long mcd = c <= d ? c : d;
-                    int child = mab <= mcd ? ab : cd;
-                    h[i] = mab <= mcd ? mab : mcd;
-                    i = child;
+                    child = mab <= mcd ? ab : cd;
+                    min = mab <= mcd ? mab : mcd;
                 }
                 else
                 {
                     if (first >= count) break;
-                    int child = first;
-                    long min = h[first];
+                    child = first;
+                    min = h[first];
                     for (int j = first + 1; j < count; j++)
                         if (h[j] < min) { min = h[j]; child = j; }
-                    h[i] = min;
-                    i = child;
                 }
+                h[i] = min;
+                entry[(int)(uint)min] = i;
+                i = child;
             }
-            while (i > 0)
-            {
-                int p = (i - 1) >> 2;
-                long parent = h[p];
-                if (parent <= last) break;
-                h[i] = parent;
-                i = p;
-            }
-            h[i] = last;
-            return top;
+            SiftUp(last, i);
         }
     }
 }
