@@ -355,19 +355,20 @@ public class AStarFinder
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void SiftUp(long key, int i)
         {
-            var h = heap;
-            var entry = slotEntry;
+            // Every index here is below Count and every position below used, which the arrays' lengths cover.
+            ref long h = ref MemoryMarshal.GetArrayDataReference(heap);
+            ref int entry = ref MemoryMarshal.GetArrayDataReference(slotEntry);
             while (i > 0)
             {
                 int p = (i - 1) >> 2;
-                long parent = h[p];
+                long parent = Unsafe.Add(ref h, p);
                 if (parent <= key) break;
-                h[i] = parent;
-                entry[(int)(uint)parent] = i;
+                Unsafe.Add(ref h, i) = parent;
+                Unsafe.Add(ref entry, (int)(uint)parent) = i;
                 i = p;
             }
-            h[i] = key;
-            entry[(int)(uint)key] = i;
+            Unsafe.Add(ref h, i) = key;
+            Unsafe.Add(ref entry, (int)(uint)key) = i;
         }
 
         /// <summary>
@@ -375,10 +376,11 @@ public class AStarFinder
         /// smaller children to a leaf, and the last entry rises from there, which mostly stays put, saving the
         /// comparison with it at every level on the way down.
         /// </summary>
-        private void RemoveRoot(long[] h, int count)
+        private void RemoveRoot(long[] heap, int count)
         {
-            var entry = slotEntry;
-            long last = h[count];
+            ref long h = ref MemoryMarshal.GetArrayDataReference(heap);
+            ref int entry = ref MemoryMarshal.GetArrayDataReference(slotEntry);
+            long last = Unsafe.Add(ref h, count);
             int i = 0;
             while (true)
             {
@@ -387,7 +389,8 @@ public class AStarFinder
                 long min;
                 if (first + 3 < count)
                 {
-                    long a = h[first], b = h[first + 1], c = h[first + 2], d = h[first + 3];
+                    ref long k = ref Unsafe.Add(ref h, first);
+                    long a = k, b = Unsafe.Add(ref k, 1), c = Unsafe.Add(ref k, 2), d = Unsafe.Add(ref k, 3);
                     int ab = a <= b ? first : first + 1;
                     long mab = a <= b ? a : b;
                     int cd = c <= d ? first + 2 : first + 3;
@@ -399,12 +402,15 @@ public class AStarFinder
                 {
                     if (first >= count) break;
                     child = first;
-                    min = h[first];
+                    min = Unsafe.Add(ref h, first);
                     for (int j = first + 1; j < count; j++)
-                        if (h[j] < min) { min = h[j]; child = j; }
+                    {
+                        long v = Unsafe.Add(ref h, j);
+                        if (v < min) { min = v; child = j; }
+                    }
                 }
-                h[i] = min;
-                entry[(int)(uint)min] = i;
+                Unsafe.Add(ref h, i) = min;
+                Unsafe.Add(ref entry, (int)(uint)min) = i;
                 i = child;
             }
             SiftUp(last, i);
