@@ -189,11 +189,13 @@ public class AStarFinder
     private void Open(int tentative, int i, int r, int c, int from, int f)
     {
         if (touchedCount == touched.Length) Array.Resize(ref touched, touched.Length * 2);
-        touched[touchedCount++] = i;
-        ref var n = ref cells[i];
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(touched), touchedCount++) = i;
+        // A neighbour of a searched cell, inside the arrays thanks to the blocked border.
+        ref var n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i);
         n.G = tentative;
         int h = n.H = Estimate(r, c);
-        flags[i] = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i) =
+            (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
         openSet.Add(i, r, tentative + h);
     }
 
@@ -306,15 +308,16 @@ public class AStarFinder
         public void Add(int cell, int row, int f)
         {
             int pos;
-            if (freeCount > 0) pos = free[--freeCount];
+            if (freeCount > 0) pos = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), --freeCount);
             else
             {
                 if (used == slotCell.Length) Grow();
                 pos = used++;
             }
-            slots[cell] = pos;
-            slotCell[pos] = cell;
-            slotRow[pos] = row;
+            // Begin sized slots for every cell; pos is below used, which the position arrays cover.
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), cell) = pos;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotCell), pos) = cell;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotRow), pos) = row;
             if (Count == heap.Length) Array.Resize(ref heap, Count * 2);
             SiftUp(KeyOf(f, pos), Count++);
         }
@@ -344,11 +347,12 @@ public class AStarFinder
             if (count == 0) { used = 0; freeCount = 0; }
             else
             {
-                free[freeCount++] = pos;
+                // At most used - 1 positions are vacated while one is open.
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), freeCount++) = pos;
                 RemoveRoot(h, count);
             }
-            row = slotRow[pos];
-            return slotCell[pos];
+            row = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotRow), pos);
+            return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotCell), pos);
         }
 
         /// <summary>Places <paramref name="key"/> at heap index <paramref name="i"/> or above it.</summary>
