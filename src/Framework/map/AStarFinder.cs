@@ -177,8 +177,8 @@ public class AStarFinder
         int f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i);
         // Blocked and closed cells are most of what a search meets: one test tells both apart from the rest.
         if ((f & (MaskGrid.WalkableFlag | MaskGrid.ClosedFlag)) != MaskGrid.WalkableFlag) return (f & MaskGrid.WalkableFlag) != 0;
-        if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from, f);
-        else if (tentative < Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i).G) Lower(tentative, i, from, f);
+        if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from);
+        else if (tentative < Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i).G) Lower(tentative, i, from);
         return true;
     }
 
@@ -186,7 +186,7 @@ public class AStarFinder
 
     /// <summary>A cell first met by this search (a met cell stays open until it closes).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Open(int tentative, int i, int r, int c, int from, int f)
+    private void Open(int tentative, int i, int r, int c, int from)
     {
         if (touchedCount == touched.Length) Array.Resize(ref touched, touched.Length * 2);
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(touched), touchedCount++) = i;
@@ -194,18 +194,20 @@ public class AStarFinder
         ref var n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i);
         n.G = tentative;
         int h = n.H = Estimate(r, c);
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i) =
-            (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
+        // Read again rather than passed: a sixth argument would go through the stack.
+        ref byte f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i);
+        f = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
         openSet.Add(i, r, tentative + h);
     }
 
     /// <summary>An open cell reached more cheaply. Its estimate stays: recomputing it would give the same.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Lower(int tentative, int i, int from, int f)
+    private void Lower(int tentative, int i, int from)
     {
         ref var n = ref cells[i];
         n.G = tentative;
-        flags[i] = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
+        ref byte f = ref flags[i];
+        f = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
         openSet.Decreased(i, tentative + n.H);
     }
 
