@@ -280,13 +280,17 @@ public class AStarFinder
     /// </summary>
     private sealed class OpenSet
     {
+        private struct Occupant
+        {
+            public int Cell, Row;
+        }
+
         private long[] heap = new long[16];
         private int[] free = new int[16];
         private int freeCount;
         private int used;
         // By position: the open cell there, its row and the index of its entry in the heap.
-        private int[] slotCell = new int[16];
-        private int[] slotRow = new int[16];
+        private Occupant[] occupants = new Occupant[16];
         private int[] slotEntry = new int[16];
         // The position of each open cell, by cell index.
         private int[] slots = [];
@@ -313,22 +317,20 @@ public class AStarFinder
             if (freeCount > 0) pos = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), --freeCount);
             else
             {
-                if (used == slotCell.Length) Grow();
+                if (used == occupants.Length) Grow();
                 pos = used++;
             }
             // Begin sized slots for every cell; pos is below used, which the position arrays cover.
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), cell) = pos;
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotCell), pos) = cell;
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotRow), pos) = row;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(occupants), pos) = new Occupant { Cell = cell, Row = row };
             if (Count == heap.Length) Array.Resize(ref heap, Count * 2);
             SiftUp(KeyOf(f, pos), Count++);
         }
 
         private void Grow()
         {
-            int n = slotCell.Length * 2;
-            Array.Resize(ref slotCell, n);
-            Array.Resize(ref slotRow, n);
+            int n = occupants.Length * 2;
+            Array.Resize(ref occupants, n);
             Array.Resize(ref slotEntry, n);
             Array.Resize(ref free, n);
         }
@@ -353,8 +355,9 @@ public class AStarFinder
                 Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), freeCount++) = pos;
                 RemoveRoot(h, count);
             }
-            row = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotRow), pos);
-            return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slotCell), pos);
+            ref var o = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(occupants), pos);
+            row = o.Row;
+            return o.Cell;
         }
 
         /// <summary>Places <paramref name="key"/> at heap index <paramref name="i"/> or above it.</summary>
