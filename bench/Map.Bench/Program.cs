@@ -8,13 +8,18 @@ namespace Map.Bench;
 /// Time per path of the finder against a flat-array Dijkstra (same cells, neighbour rule and costs) and against a copy
 /// of the earlier finder (whole-open-set scan, every cell reset per search), in alternating rounds of one run;
 /// ratios per round as min/median/max, and the bytes a warm search allocates.
-/// Usage: Map.Bench [size] [rounds] [seconds per case and round].
+/// Usage: Map.Bench [size] [rounds] [seconds per case and round]; or Map.Bench repeat [case] [runs] [size], which only
+/// runs one case (numbered as printed, from 0) so that an instruction counter can take its cost by difference.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bool repeat = args.Length > 0 && args[0] == "repeat";
+        int repeatCase = repeat && args.Length > 1 ? int.Parse(args[1], inv) : 0;
+        int repeatRuns = repeat && args.Length > 2 ? int.Parse(args[2], inv) : 0;
+        if (repeat) args = args.Length > 3 ? args[3..] : [];
         int size = args.Length > 0 ? int.Parse(args[0], inv) : 256;
         int rounds = args.Length > 1 ? int.Parse(args[1], inv) : 11;
         double seconds = args.Length > 2 ? double.Parse(args[2], inv) : 0.3;
@@ -37,6 +42,12 @@ public static class Program
             ("A* Octile, earlier finder", () => earlier.FindPath(from, to, list!)),
             ("A* Manhattan", () => manhattan.FindPath(from, to, ref list)),
         };
+
+        if (repeat)
+        {
+            for (int i = 0; i < repeatRuns; i++) cases[repeatCase].Search();
+            return 0;
+        }
 
         Console.WriteLine($"grid {size}x{size}, 25% blocked (seed {seed}), corner to corner, diagonals without corner crossing, no smoothing");
         int dCost = dijkstra.Search(0, 0, size - 1, size - 1);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Core.Map;
@@ -92,12 +93,11 @@ public class AStarFinder
         endRow = end.IndexRow;
         endColumn = end.IndexColumn;
         int endIndex = (endRow + 1) * w + endColumn + 1;
-        openSet.Begin(cells, flags);
+        openSet.Begin(cells.Length);
         int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
         bool found = Search(startIndex, start.IndexRow, endIndex);
         maskGrid.EndSearch(startIndex, touched, touchedCount);
         if (found) BuildResult(startIndex, endIndex, points);
-        openSet.Begin([], []);
         cells = [];
         flags = [];
         touched = [];
@@ -113,11 +113,13 @@ public class AStarFinder
         int expanded = 0;
         flags[startIndex] |= MaskGrid.TouchedFlag | MaskGrid.OpenFlag;
         touched[touchedCount++] = startIndex;
-        open.Add(startIndex, startRow);
+        // The start's g and h stay 0.
+        open.Add(startIndex, startRow, 0);
         while (open.Count > 0)
         {
             int current = open.Pop(out int r);
-            flags[current] |= MaskGrid.ClosedFlag;
+            ref byte currentFlags = ref flags[current];
+            currentFlags = (byte)((currentFlags | MaskGrid.ClosedFlag) & ~MaskGrid.OpenFlag);
             expanded++;
             if (current == endIndex)
             {
@@ -171,11 +173,12 @@ public class AStarFinder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Relax(int tentative, int i, int r, int c, int from)
     {
-        int f = flags[i];
+        // The border of blocked cells keeps every neighbour of a searched cell inside the arrays.
+        int f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i);
         // Blocked and closed cells are most of what a search meets: one test tells both apart from the rest.
         if ((f & (MaskGrid.WalkableFlag | MaskGrid.ClosedFlag)) != MaskGrid.WalkableFlag) return (f & MaskGrid.WalkableFlag) != 0;
-        if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from, f);
-        else if (tentative < cells[i].G) Lower(tentative, i, r, from, f);
+        if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from);
+        else if (tentative < Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i).G) Lower(tentative, i, from);
         return true;
     }
 
@@ -183,24 +186,29 @@ public class AStarFinder
 
     /// <summary>A cell first met by this search (a met cell stays open until it closes).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Open(int tentative, int i, int r, int c, int from, int f)
+    private void Open(int tentative, int i, int r, int c, int from)
     {
         if (touchedCount == touched.Length) Array.Resize(ref touched, touched.Length * 2);
-        touched[touchedCount++] = i;
-        ref var n = ref cells[i];
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(touched), touchedCount++) = i;
+        // A neighbour of a searched cell, inside the arrays thanks to the blocked border.
+        ref var n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i);
         n.G = tentative;
-        n.H = Estimate(r, c);
-        flags[i] = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
-        openSet.Add(i, r);
+        int h = n.H = Estimate(r, c);
+        // Read again rather than passed: a sixth argument would go through the stack.
+        ref byte f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i);
+        f = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
+        openSet.Add(i, r, tentative + h);
     }
 
     /// <summary>An open cell reached more cheaply. Its estimate stays: recomputing it would give the same.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Lower(int tentative, int i, int r, int from, int f)
+    private void Lower(int tentative, int i, int from)
     {
-        cells[i].G = tentative;
-        flags[i] = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
-        openSet.Decreased(i, r);
+        ref var n = ref cells[i];
+        n.G = tentative;
+        ref byte f = ref flags[i];
+        f = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
+        openSet.Decreased(i, tentative + n.H);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -266,114 +274,155 @@ public class AStarFinder
     /// <summary>
     /// The open cells in numbered positions: a new member takes the last vacated position, else the one after the
     /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
-    /// position comes out first, which decides the path between routes of equal cost. A four-way heap on
-    /// (F, position); a cell whose F falls is pushed again under its new key, which comes out before the old
-    /// one, so an entry whose cell is no longer open is stale and skipped.
+    /// position comes out first, which decides the path between routes of equal cost. A four-way heap of
+    /// (F, position) packed in one long, so that it moves 8 bytes an entry; the cell, its row and its place in
+    /// the heap are kept by position, and a cell whose F falls rises in place.
     /// </summary>
     private sealed class OpenSet
     {
-        private struct Entry
+        private struct Occupant
         {
-            public long Key;
-            public int Cell;
-            public int Row;
+            public int Cell, Row;
         }
 
-        private Entry[] heap = new Entry[16];
-        private int size;
+        private long[] heap = new long[16];
         private int[] free = new int[16];
         private int freeCount;
         private int used;
-        private MaskGrid.SearchCell[] cells = [];
-        private byte[] flags = [];
+        // By position: the open cell there, its row and the index of its entry in the heap.
+        private Occupant[] occupants = new Occupant[16];
+        private int[] slotEntry = new int[16];
+        // The position of each open cell, by cell index.
+        private int[] slots = [];
 
-        /// <summary>Open cells, not counting stale entries.</summary>
-        public int Count { get; private set; }
+        /// <summary>Open cells.</summary>
+        public int Count;
 
-        /// <summary>Empties the set for a search over these arrays.</summary>
-        public void Begin(MaskGrid.SearchCell[] cells, byte[] flags)
+        /// <summary>Empties the set for a search over a grid of <paramref name="cellCount"/> cells.</summary>
+        public void Begin(int cellCount)
         {
-            this.cells = cells;
-            this.flags = flags;
-            if (slots.Length < cells.Length) slots = new int[cells.Length];
-            size = 0;
+            if (slots.Length < cellCount) slots = new int[cellCount];
             Count = 0;
             used = 0;
             freeCount = 0;
         }
 
-        // The position of each open cell, by cell index.
-        private int[] slots = [];
+        private static long KeyOf(int f, int slot) => ((long)f << 32) | (uint)slot;
 
-        private static long KeyOf(in MaskGrid.SearchCell n, int slot) => ((long)(n.G + n.H) << 32) | (uint)slot;
-
-        public void Add(int cell, int row)
+        /// <summary>Adds a cell that is not open, whose F is <paramref name="f"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int cell, int row, int f)
         {
             int pos;
-            if (freeCount > 0) pos = free[--freeCount];
+            if (freeCount > 0) pos = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), --freeCount);
             else
             {
-                if (used == free.Length) Array.Resize(ref free, used * 2);
+                if (used == occupants.Length) Grow();
                 pos = used++;
             }
-            slots[cell] = pos;
-            Count++;
-            Push(KeyOf(cells[cell], pos), cell, row);
+            // Begin sized slots for every cell; pos is below used, which the position arrays cover.
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), cell) = pos;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(occupants), pos) = new Occupant { Cell = cell, Row = row };
+            if (Count == heap.Length) Array.Resize(ref heap, Count * 2);
+            SiftUp(KeyOf(f, pos), Count++);
         }
 
-        public void Decreased(int cell, int row) => Push(KeyOf(cells[cell], slots[cell]), cell, row);
+        private void Grow()
+        {
+            int n = occupants.Length * 2;
+            Array.Resize(ref occupants, n);
+            Array.Resize(ref slotEntry, n);
+            Array.Resize(ref free, n);
+        }
 
+        /// <summary>An open cell's F fell to <paramref name="f"/>.</summary>
+        public void Decreased(int cell, int f)
+        {
+            int pos = slots[cell];
+            SiftUp(KeyOf(f, pos), slotEntry[pos]);
+        }
+
+        /// <summary>Takes out the cell of the smallest (F, position), which must exist, and gives its row.</summary>
         public int Pop(out int row)
         {
-            while (true)
+            var h = heap;
+            int pos = (int)(uint)h[0];
+            int count = --Count;
+            if (count == 0) { used = 0; freeCount = 0; }
+            else
             {
-                var top = heap[0];
-                int last = --size;
-                if (last > 0) SiftDown(heap[last], last);
-                ref byte f = ref flags[top.Cell];
-                if ((f & MaskGrid.OpenFlag) == 0) continue;
-                f &= unchecked((byte)~MaskGrid.OpenFlag);
-                if (--Count == 0) { used = 0; freeCount = 0; }
-                else free[freeCount++] = (int)top.Key;
-                row = top.Row;
-                return top.Cell;
+                // At most used - 1 positions are vacated while one is open.
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), freeCount++) = pos;
+                RemoveRoot(h, count);
             }
+            ref var o = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(occupants), pos);
+            row = o.Row;
+            return o.Cell;
         }
 
-        private void Push(long key, int cell, int row)
+        /// <summary>Places <paramref name="key"/> at heap index <paramref name="i"/> or above it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void SiftUp(long key, int i)
         {
-            if (size == heap.Length) Array.Resize(ref heap, size * 2);
-            var h = heap;
-            int i = size++;
+            // Every index here is below Count and every position below used, which the arrays' lengths cover.
+            ref long h = ref MemoryMarshal.GetArrayDataReference(heap);
+            ref int entry = ref MemoryMarshal.GetArrayDataReference(slotEntry);
             while (i > 0)
             {
                 int p = (i - 1) >> 2;
-                if (h[p].Key <= key) break;
-                h[i] = h[p];
+                long parent = Unsafe.Add(ref h, p);
+                if (parent <= key) break;
+                Unsafe.Add(ref h, i) = parent;
+                Unsafe.Add(ref entry, (int)(uint)parent) = i;
                 i = p;
             }
-            h[i] = new Entry { Key = key, Cell = cell, Row = row };
+            Unsafe.Add(ref h, i) = key;
+            Unsafe.Add(ref entry, (int)(uint)key) = i;
         }
 
-        /// <summary>Places <paramref name="e"/>, the entry that was at <paramref name="count"/>, from the root down.</summary>
-        private void SiftDown(Entry e, int count)
+        /// <summary>
+        /// Fills the root's place with the last of <paramref name="count"/> + 1 entries: the hole goes down along the
+        /// smaller children to a leaf, and the last entry rises from there, which mostly stays put, saving the
+        /// comparison with it at every level on the way down.
+        /// </summary>
+        private void RemoveRoot(long[] heap, int count)
         {
-            var h = heap;
+            ref long h = ref MemoryMarshal.GetArrayDataReference(heap);
+            ref int entry = ref MemoryMarshal.GetArrayDataReference(slotEntry);
+            long last = Unsafe.Add(ref h, count);
             int i = 0;
             while (true)
             {
                 int first = 4 * i + 1;
-                if (first >= count) break;
-                int child = first;
-                long min = h[first].Key;
-                int end = Math.Min(first + 4, count);
-                for (int j = first + 1; j < end; j++)
-                    if (h[j].Key < min) { min = h[j].Key; child = j; }
-                if (min >= e.Key) break;
-                h[i] = h[child];
+                int child;
+                long min;
+                if (first + 3 < count)
+                {
+                    ref long k = ref Unsafe.Add(ref h, first);
+                    long a = k, b = Unsafe.Add(ref k, 1), c = Unsafe.Add(ref k, 2), d = Unsafe.Add(ref k, 3);
+                    int ab = a <= b ? first : first + 1;
+                    long mab = a <= b ? a : b;
+                    int cd = c <= d ? first + 2 : first + 3;
+                    long mcd = c <= d ? c : d;
+                    child = mab <= mcd ? ab : cd;
+                    min = mab <= mcd ? mab : mcd;
+                }
+                else
+                {
+                    if (first >= count) break;
+                    child = first;
+                    min = Unsafe.Add(ref h, first);
+                    for (int j = first + 1; j < count; j++)
+                    {
+                        long v = Unsafe.Add(ref h, j);
+                        if (v < min) { min = v; child = j; }
+                    }
+                }
+                Unsafe.Add(ref h, i) = min;
+                Unsafe.Add(ref entry, (int)(uint)min) = i;
                 i = child;
             }
-            h[i] = e;
+            SiftUp(last, i);
         }
     }
 }
