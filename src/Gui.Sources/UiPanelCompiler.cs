@@ -257,7 +257,7 @@ public static class UiPanelCompiler
             {
                 var ck = ChildKind(Str(ch, "kind") ?? throw new InvalidOperationException("a child has no kind"));
                 w.U8((int)ck);
-                w.Block(bw => Child(ch, ck, n++, ctrlPages));
+                w.Block(_ => Child(ch, ck, n++, ctrlPages));
             }
             var trans = Arr(c, "transitions");
             w.I32(trans.Count);
