@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
-using AssetBuilder.UiPanels;
+using Gui.Sources;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Tests;

@@ -1,8 +1,7 @@
-using AssetBuilder;
-using AssetBuilder.UiPanels;
 using Core.FS;
 using Core.Lua;
 using Engine;
+using Gui.Sources;
 
 namespace Player;
 
@@ -146,7 +145,7 @@ public sealed class EditorAssetLoader : AbstractAssetLoader
             }
             return null;
         }
-        catch (Exception e) when (e is BuildException or AssetFormatException or IOException)
+        catch (Exception e) when (e is UiSourceException or AssetFormatException or IOException)
         {
             Debug.LogError($"The UI source {sourceAddress} cannot be compiled: {e.Message}");
             return null;

@@ -1,5 +1,5 @@
 using AssetBuilder;
-using AssetBuilder.UiPanels;
+using Gui.Sources;
 using Gui;
 
 namespace Gui.Tests;
@@ -68,7 +68,7 @@ public class BuilderTests : GuiWorld
     [MemberData(nameof(BadSources))]
     public void BadSourcesStopTheBuildWithTheReason(string json, string reason)
     {
-        var e = Assert.Throws<BuildException>(() => Compile(json));
+        var e = Assert.Throws<UiSourceException>(() => Compile(json));
         Assert.Contains(reason, e.Message);
         Assert.StartsWith("Test.ui.json", e.Message);
         Assert.Contains("UI package Test: ", e.Message);
@@ -95,7 +95,7 @@ public class BuilderTests : GuiWorld
     {
         string file = Path.Combine(Dir, "Test.ui.json");
         File.WriteAllText(file, json);
-        var e = Assert.Throws<BuildException>(() => UiPanelCompiler.CompileFile("Assets/RawResources/UIPanels/Test.ui.json", file));
+        var e = Assert.Throws<UiSourceException>(() => UiPanelCompiler.CompileFile("Assets/RawResources/UIPanels/Test.ui.json", file));
         Assert.StartsWith($"{file}:3: UI package Test: ", e.Message);
         Assert.Contains(message, e.Message);
     }
@@ -103,7 +103,7 @@ public class BuilderTests : GuiWorld
     [Fact]
     public void InvalidJsonNamesTheFileAndTheLineCountedFromOne()
     {
-        var e = Assert.Throws<BuildException>(() => Compile("{ \"components\": [\n  { \"name\": \"A\" }\n  { \"name\": \"B\" } ] }"));
+        var e = Assert.Throws<UiSourceException>(() => Compile("{ \"components\": [\n  { \"name\": \"A\" }\n  { \"name\": \"B\" } ] }"));
         Assert.StartsWith("Test.ui.json:3:3: UI package Test: not valid JSON: ", e.Message);
         Assert.DoesNotContain("LineNumber", e.Message);
     }
@@ -120,16 +120,16 @@ public class BuilderTests : GuiWorld
     [Fact]
     public void TheBuilderRefusesWhatThePlayerWouldRefuseNamingTheComponent()
     {
-        var self = Assert.Throws<BuildException>(() => Compile("""{ "components": [ { "name": "C", "children": [ { "kind": "panel", "component": "C" } ] } ] }"""));
+        var self = Assert.Throws<UiSourceException>(() => Compile("""{ "components": [ { "name": "C", "children": [ { "kind": "panel", "component": "C" } ] } ] }"""));
         Assert.Equal("Test.ui.json: UI package Test: Component \"C\" contains itself.", self.Message);
-        var loop = Assert.Throws<BuildException>(() => Compile("""
+        var loop = Assert.Throws<UiSourceException>(() => Compile("""
             { "components": [ { "name": "A", "children": [ { "kind": "panel", "component": "B" } ] },
                               { "name": "B", "children": [ { "kind": "panel", "component": "A" } ] } ] }
             """));
         Assert.Contains("contains itself", loop.Message);
-        var deep = Assert.Throws<BuildException>(() => Compile(Chain(200)));
+        var deep = Assert.Throws<UiSourceException>(() => Compile(Chain(200)));
         Assert.Contains("nest deeper than 64 levels at \"C", deep.Message);
-        Assert.Throws<BuildException>(() => Compile(Chain(65)));
+        Assert.Throws<UiSourceException>(() => Compile(Chain(65)));
         // At the limit the package builds and the player takes it.
         var (desc, _) = Compile(Chain(64));
         UiPackage.Validate(desc);

@@ -1,4 +1,4 @@
-using AssetBuilder.UiPanels;
+using Gui.Sources;
 using Gui;
 
 namespace Gui.Tests;
@@ -79,10 +79,13 @@ public sealed class RecordingDrawer : IScreenDrawer
     public Rect? clipRect => clips.Count == 0 ? null : clips[^1];
     private readonly List<Rect> clips = new();
     public int Triangles, Texts;
+    /// <summary>The colour of each triangle batch's first vertex.</summary>
+    public readonly List<Color32> Colours = new();
 
     public void DrawTriangles(Texture? texture, ReadOnlySpan<ScreenVertex> vertices, ReadOnlySpan<int> indices)
     {
         Triangles++;
+        Colours.Add(vertices.IsEmpty ? default : vertices[0].color);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var v in vertices) { x0 = MathF.Min(x0, v.position.x); y0 = MathF.Min(y0, v.position.y); x1 = MathF.Max(x1, v.position.x); y1 = MathF.Max(y1, v.position.y); }
         Calls.Add($"tri {(texture is null ? "-" : texture.name)} {indices.Length / 3} [{x0},{y0},{x1},{y1}]");
@@ -98,5 +101,5 @@ public sealed class RecordingDrawer : IScreenDrawer
     public void PushClip(Rect rect) { clips.Add(rect); Calls.Add($"clip [{rect.xMin},{rect.yMin},{rect.xMax},{rect.yMax}]"); }
     public void PopClip() { clips.RemoveAt(clips.Count - 1); Calls.Add("unclip"); }
 
-    public void Clear() { Calls.Clear(); Triangles = Texts = 0; }
+    public void Clear() { Calls.Clear(); Colours.Clear(); Triangles = Texts = 0; }
 }

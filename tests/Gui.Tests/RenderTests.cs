@@ -93,4 +93,42 @@ public class RenderTests : GuiWorld
         Stage.Draw(d);
         Assert.Equal(new[] { "A" }, d.Calls.Select(x => x.Split(' ')[1]));
     }
+
+    public static TheoryData<string> ColourChanges => new() { "image colour", "loader colour", "alpha", "grayed" };
+
+    // Only own geometry is cached between rebuilds, so a colour baked into it must rebuild it, and a tint
+    // applied while emitting must show without one.
+    [Theory]
+    [MemberData(nameof(ColourChanges))]
+    public void AColourChangeShowsOnTheNextDraw(string change)
+    {
+        var tex = new UiTexture(new Texture2D(2, 2) { name = "T" });
+        Color32 start = new(200, 100, 50, 255);
+        var image = Image(tex, 0, 0, 10, 10);
+        image.color = start;
+        var loader = new LoaderWidget { texture = tex, color = start };
+        loader.SetSize(10, 10);
+        Root.AddChild(change == "loader colour" ? loader : image);
+        var d = new RecordingDrawer();
+        Stage.Draw(d);
+        Assert.Equal(start, d.Colours.Single());
+
+        Action apply = change switch
+        {
+            "image colour" => () => image.color = Color.red,
+            "loader colour" => () => loader.color = Color.red,
+            "alpha" => () => image.alpha = 0.5f,
+            _ => () => image.grayed = true,
+        };
+        var expected = change switch
+        {
+            "alpha" => new Color32(200, 100, 50, 127),
+            "grayed" => new Color32(124, 124, 124, 255),
+            _ => new Color32(255, 0, 0, 255),
+        };
+        apply();
+        d.Clear();
+        Stage.Draw(d);
+        Assert.Equal(expected, d.Colours.Single());
+    }
 }

@@ -1,4 +1,4 @@
-using AssetBuilder.UiPanels;
+using Gui.Sources;
 
 namespace Gui.Tests;
 

@@ -159,7 +159,7 @@ public static class Builder
         var addresses = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var b in pkg.Bundles)
             foreach (var (address, file) in inputs[b.Name])
-                foreach (var a in UiPanels.UiPanelInputs.Addresses(address, file)) addresses[a] = fileNames[b.Name];
+                foreach (var a in UiPanelInputs.Addresses(address, file)) addresses[a] = fileNames[b.Name];
 
         // Written beside the old folder and swapped in at the end, so a failed build leaves the last good one.
         string final = Path.Combine(outRoot, pkg.Name);
@@ -174,7 +174,7 @@ public static class Builder
                 var writer = new AssetBundleWriter();
                 var deps = new HashSet<string>(b.Dependencies.Select(d => fileNames[d]), StringComparer.Ordinal);
                 foreach (var (source, file) in inputs[b.Name])
-                foreach (var (address, tag, payload) in UiPanels.UiPanelInputs.Payloads(source, file, () => Payload(pkg.Name, source, file, config)))
+                foreach (var (address, tag, payload) in UiPanelInputs.Payloads(source, file, () => Payload(pkg.Name, source, file, config)))
                 {
                     foreach (var r in References(tag, payload, address))
                     {

@@ -70,19 +70,3 @@ public enum ProgressTitleType { Percent = 0, ValueAndMax = 1, Value = 2, Max = 3
 public enum OverflowType { Visible = 0, Hidden = 1, Scroll = 2 }
 
 public enum ScrollDirection { Vertical = 0, Horizontal = 1, Both = 2 }
-
-/// <summary>Which cached pieces of layout a change invalidates.</summary>
-[Flags]
-public enum Invalidation
-{
-    None = 0,
-    /// <summary>Own geometry (quads, glyphs) must be built again.</summary>
-    Mesh = 1,
-    /// <summary>Position, scale or pivot changed: world positions of this widget and its children.</summary>
-    Transform = 2,
-    /// <summary>Children must be arranged again (lists, groups).</summary>
-    Layout = 4,
-    /// <summary>Colour or alpha only.</summary>
-    Colour = 8,
-    All = Mesh | Transform | Layout | Colour,
-}

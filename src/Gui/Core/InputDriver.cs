@@ -33,9 +33,9 @@ internal sealed class InputDriver
         if (old is TextWidget ot) ot.layoutCache.Invalidate();
         if (w is TextWidget nt) nt.layoutCache.Invalidate();
         old?.DispatchEvent(EventNames.FocusOut);
-        old?.visual.Invalidate(Invalidation.Mesh);
+        old?.visual.InvalidateMesh();
         w?.DispatchEvent(EventNames.FocusIn);
-        w?.visual.Invalidate(Invalidation.Mesh);
+        w?.visual.InvalidateMesh();
     }
 
     /// <summary>The UI position (units, y down) of the first touch, or of the mouse.</summary>

@@ -18,8 +18,11 @@ public class PanelWidget : Widget
     public IReadOnlyList<Transition> Transitions => transitions;
 
     /// <summary>Hidden and Scroll clip the children to the panel's box.</summary>
-    public OverflowType overflow { get => _overflow; set { _overflow = value; visual.Invalidate(Invalidation.Layout); } }
+    public OverflowType overflow { get => _overflow; set { _overflow = value; visual.Invalidate(); } }
     public ScrollPane? scrollPane { get; internal set; }
+
+    /// <summary>Where the children's origin lies in the panel, before scrolling.</summary>
+    internal virtual Vector2 contentOffset => Vector2.zero;
 
     /// <summary>Stops touches from reaching widgets behind the panel's empty area.</summary>
     public bool opaque { get; set; }
@@ -37,7 +40,7 @@ public class PanelWidget : Widget
         children.Insert(index, child);
         if (child.sortingOrder != 0) sortingDirty = true;
         child.treeDirty = false;
-        child.visual.Invalidate(Invalidation.All);
+        child.visual.InvalidateMesh();
         ChildrenChanged();
         return child;
     }
@@ -146,25 +149,25 @@ public class PanelWidget : Widget
     /// <summary>Children changed order, joined or left.</summary>
     protected virtual void ChildrenChanged()
     {
-        visual.Invalidate(Invalidation.Layout);
+        visual.Invalidate();
         SetBoundsChangedFlag();
     }
 
     internal void ChildVisibilityChanged(Widget child)
     {
         SetBoundsChangedFlag();
-        visual.Invalidate(Invalidation.Layout);
+        visual.Invalidate();
     }
 
     internal void ChildSortingOrderChanged(Widget child)
     {
         sortingDirty = true;
-        visual.Invalidate(Invalidation.Layout);
+        visual.Invalidate();
     }
 
     internal virtual void ChildPlacementChanged(Widget child)
     {
-        child.visual.Invalidate(Invalidation.Transform);
+        child.visual.Invalidate();
         // Moves made while arranging are the arrangement itself.
         if (!arranging && (scrollPane is not null || this is ListWidget)) SetBoundsChangedFlag();
     }
@@ -182,7 +185,7 @@ public class PanelWidget : Widget
     public void SetBoundsChangedFlag()
     {
         boundsChanged = true;
-        visual.Invalidate(Invalidation.Layout);
+        visual.Invalidate();
     }
 
     internal bool boundsChanged = true;

@@ -55,8 +55,8 @@ public sealed class ScrollPane
         if (x == _posX && y == _posY) return;
         _posX = x;
         _posY = y;
-        foreach (var c in owner.children) c.visual.Invalidate(Invalidation.Transform);
-        owner.visual.Invalidate(Invalidation.Layout);
+        foreach (var c in owner.children) c.visual.Invalidate();
+        owner.visual.Invalidate();
         (owner as ListWidget)?.OnScrolled();
         owner.DispatchEvent(EventNames.Scroll);
     }

@@ -1,13 +1,14 @@
 namespace Gui;
 
 /// <summary>
-/// The drawable half of a widget: its cached geometry in local coordinates and the flags of what must be
-/// rebuilt. Hit testing asks it whether it takes touches at all.
+/// The drawable half of a widget: its cached geometry in local coordinates and whether it must be built
+/// again. Hit testing asks it whether it takes touches at all.
 /// </summary>
 public sealed class Visual
 {
     internal readonly Widget owner;
-    internal Invalidation invalid = Invalidation.All;
+    // Only the widget's own geometry is cached; world positions and tints are taken afresh at every rebuild.
+    internal bool meshInvalid = true;
     internal MeshBuilder? mesh;
 
     internal Visual(Widget owner) => this.owner = owner;
@@ -15,10 +16,13 @@ public sealed class Visual
     /// <summary>When set, touches pass through this object (its children still take them).</summary>
     public bool touchDisabled { get; set; }
 
-    /// <summary>Any widget change that shows on screen marks the tree up to the root.</summary>
-    internal void Invalidate(Invalidation what)
+    /// <summary>A change of the widget's own geometry (its quads or glyphs, or a colour baked into them).</summary>
+    internal void InvalidateMesh()
     {
-        invalid |= what;
+        meshInvalid = true;
         owner.MarkTreeDirty();
     }
+
+    /// <summary>A change that shows on screen but leaves the own geometry as it is (place, alpha, arrangement).</summary>
+    internal void Invalidate() => owner.MarkTreeDirty();
 }

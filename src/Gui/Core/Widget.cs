@@ -55,15 +55,15 @@ public class Widget : Dispatcher
     public float scaleY { get => _scaleY; set => SetScale(_scaleX, value); }
     public float pivotX { get => _pivotX; set => SetPivot(value, _pivotY, pivotAsAnchor); }
     public float pivotY { get => _pivotY; set => SetPivot(_pivotX, value, pivotAsAnchor); }
-    public float rotation { get => _rotation; set { if (_rotation != value) { _rotation = value; visual.Invalidate(Invalidation.Transform); } } }
+    public float rotation { get => _rotation; set { if (_rotation != value) { _rotation = value; visual.Invalidate(); } } }
 
     public float alpha
     {
         get => _alpha;
-        set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; visual.Invalidate(Invalidation.Colour); } }
+        set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; visual.Invalidate(); } }
     }
 
-    public bool grayed { get => _grayed; set { if (_grayed != value) { _grayed = value; visual.Invalidate(Invalidation.Colour); } } }
+    public bool grayed { get => _grayed; set { if (_grayed != value) { _grayed = value; visual.Invalidate(); } } }
 
     public bool visible
     {
@@ -72,7 +72,7 @@ public class Widget : Dispatcher
         {
             if (_visible == value) return;
             _visible = value;
-            visual.Invalidate(Invalidation.Layout);
+            visual.Invalidate();
             parent?.ChildVisibilityChanged(this);
         }
     }
@@ -142,13 +142,13 @@ public class Widget : Dispatcher
     public void SetRawX(float xv)
     {
         _x = xv;
-        visual.Invalidate(Invalidation.Transform);
+        visual.Invalidate();
     }
 
     public void SetRawY(float yv)
     {
         _y = yv;
-        visual.Invalidate(Invalidation.Transform);
+        visual.Invalidate();
     }
 
     public void SetSize(float w, float h) => SetSize(w, h, false);
@@ -192,7 +192,7 @@ public class Widget : Dispatcher
         _pivotX = px;
         _pivotY = py;
         pivotAsAnchor = asAnchor;
-        visual.Invalidate(Invalidation.Transform);
+        visual.Invalidate();
     }
 
     public void Center(bool restraint = false)
@@ -233,14 +233,17 @@ public class Widget : Dispatcher
     /// <summary>Runs once the name from the package is set.</summary>
     public virtual void Setup_AfterName() { }
 
-    protected virtual void HandleSizeChanged() => visual.Invalidate(Invalidation.Mesh | Invalidation.Transform);
+    protected virtual void HandleSizeChanged() => visual.InvalidateMesh();
 
-    protected virtual void HandlePositionChanged() => visual.Invalidate(Invalidation.Transform);
+    protected virtual void HandlePositionChanged() => visual.Invalidate();
 
-    protected virtual void HandleScaleChanged() => visual.Invalidate(Invalidation.Transform);
+    protected virtual void HandleScaleChanged() => visual.Invalidate();
 
     /// <summary>Builds this widget's own quads and glyphs into <paramref name="mesh"/>, in local units.</summary>
     internal virtual void Populate(MeshBuilder mesh) { }
+
+    /// <summary>A widget drawn over this one's own geometry, in its place, though not among any children.</summary>
+    internal virtual Widget? drawnAbove => null;
 
     /// <summary>Touches inside this local point hit the widget's own area.</summary>
     protected internal virtual bool HitTestLocal(Vector2 local) => local.x >= 0 && local.y >= 0 && local.x < _width && local.y < _height;

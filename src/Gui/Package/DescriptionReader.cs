@@ -8,18 +8,15 @@ namespace Gui;
 /// </summary>
 internal static class DescriptionReader
 {
-    private static readonly byte[] Signature = "GUIP"u8.ToArray();
-    public const int Version = 1;
-
     public static void Read(UiPackage pkg, byte[] data)
     {
         var b = new PackageReader(data);
-        if (data.Length < 8 || !data.AsSpan(0, 4).SequenceEqual(Signature)) throw new PackageFormatException("Not a UI package description (no GUIP signature).");
+        if (data.Length < 8 || !data.AsSpan(0, 4).SequenceEqual(DescriptionFormat.Signature)) throw new PackageFormatException("Not a UI package description (no GUIP signature).");
         b.Skip(4);
         int version = b.ReadUShort(), flags = b.ReadUShort();
-        if (version != Version) throw new PackageFormatException($"Description version {version} is not supported (expected {Version}).");
-        if (flags != 0) throw new PackageFormatException($"Description flags {flags} are not supported.");
-        int n = b.ReadCount(0xFFFF);
+        if (version != DescriptionFormat.Version) throw new PackageFormatException($"Description version {version} is not supported (expected {DescriptionFormat.Version}).");
+        if (flags != DescriptionFormat.Flags) throw new PackageFormatException($"Description flags {flags} are not supported.");
+        int n = b.ReadCount(DescriptionFormat.MaxStrings);
         var strings = new string[n];
         for (int i = 0; i < n; i++) strings[i] = b.ReadInlineString();
         b.strings = strings;
@@ -78,7 +75,7 @@ internal static class DescriptionReader
                 break;
             case PackageItemType.Component:
                 int kind = b.ReadByte();
-                if (kind is not ((int)WidgetKind.Button or (int)WidgetKind.ProgressBar or (int)WidgetKind.Slider or (int)WidgetKind.Label or (int)WidgetKind.Panel))
+                if (!DescriptionFormat.IsComponentKind((WidgetKind)kind))
                     throw new PackageFormatException($"Component \"{it.name}\" has kind {kind}, which no component builds.");
                 it.objectKind = (WidgetKind)kind;
                 int len = b.ReadCount();
@@ -216,8 +213,7 @@ internal static class DescriptionReader
         return url.StartsWith(own, StringComparison.Ordinal) ? pkg.GetItemByName(url[own.Length..]) : null;
     }
 
-    /// <summary>How deep components may nest inside one another (building recurses once per level).</summary>
-    public const int MaxNesting = 64;
+    private const int MaxNesting = DescriptionFormat.MaxNesting;
 
     private static void CheckCycles(UiPackage pkg, List<PackageItem> items)
     {

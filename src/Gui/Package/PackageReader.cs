@@ -90,7 +90,7 @@ public sealed class PackageReader
     public string? ReadS()
     {
         int i = ReadUShort();
-        if (i == 0xFFFF) return null;
+        if (i == DescriptionFormat.NoString) return null;
         if (i >= strings.Length) throw new PackageFormatException($"String index {i} at offset {pos - start - 2} is outside a table of {strings.Length}.");
         return strings[i];
     }

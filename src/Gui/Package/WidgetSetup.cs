@@ -77,7 +77,7 @@ internal static class WidgetSetup
         return p;
     }
 
-    public static ImageProps ReadImageProps(PackageReader b) => new() { src = b.ReadS(), color = b.ReadColor(), flip = b.ReadByte() & 3 };
+    public static ImageProps ReadImageProps(PackageReader b) => new() { src = b.ReadS(), color = b.ReadColor(), flip = b.ReadByte() & (DescriptionFormat.FlipX | DescriptionFormat.FlipY) };
 
     public static GraphProps ReadGraphProps(PackageReader b)
     {
@@ -115,7 +115,7 @@ internal static class WidgetSetup
         var p = new TextProps { text = b.ReadS(), font = b.ReadS() };
         var f = new TextFormat { font = p.font ?? "" };
         f.size = b.ReadInt();
-        if (f.size < 1 || f.size > 1000) throw new PackageFormatException($"Font size {f.size} is out of range.");
+        if (f.size < DescriptionFormat.MinFontSize || f.size > DescriptionFormat.MaxFontSize) throw new PackageFormatException($"Font size {f.size} is out of range.");
         f.color = b.ReadColor();
         f.align = E(b, AlignType.Right);
         f.verticalAlign = E(b, VertAlignType.Bottom);
@@ -243,8 +243,8 @@ internal static class WidgetSetup
     {
         var p = ReadImageProps(b);
         w.color = p.color;
-        w.flipX = (p.flip & 1) != 0;
-        w.flipY = (p.flip & 2) != 0;
+        w.flipX = (p.flip & DescriptionFormat.FlipX) != 0;
+        w.flipY = (p.flip & DescriptionFormat.FlipY) != 0;
         var item = Resolve(w, p.src);
         if (item is null) return;
         w.texture = item.owner.GetImageTexture(item);

@@ -83,19 +83,19 @@ internal sealed class Renderer
     {
         w.treeDirty = false;
         var v = w.visual;
-        if (!w.visible || (w.group is { } g && !g.visible)) { v.invalid &= ~Invalidation.Layout; return; }
+        if (!w.visible || (w.group is { } g && !g.visible)) return;
         float alpha = parentAlpha * w.alpha;
         bool grayed = parentGrayed || w.grayed;
         var m = parentM * Affine.Of(w);
-        if ((v.invalid & Invalidation.Mesh) != 0 || v.mesh is null)
+        if (v.meshInvalid || v.mesh is null)
         {
             v.mesh ??= new MeshBuilder();
             v.mesh.Clear();
             w.Populate(v.mesh);
         }
-        v.invalid = Invalidation.None;
+        v.meshInvalid = false;
         if (alpha > 0) AppendMesh(v.mesh, m, alpha, grayed);
-        if (w is LoaderWidget lw && lw.errorSignWidget is { } sign) Emit(sign, m, alpha, grayed);
+        if (w.drawnAbove is { } above) Emit(above, m, alpha, grayed);
         if (w is not PanelWidget p || p.children.Count == 0) return;
         bool clip = p.overflow != OverflowType.Visible;
         if (clip) AddClip(m, p);
@@ -118,10 +118,9 @@ internal sealed class Renderer
 
     internal static Vector2 ChildOffset(PanelWidget p)
     {
-        float ox = 0, oy = 0;
-        if (p is ListWidget l) { ox = l.margin.left + l.alignOffset.x; oy = l.margin.top + l.alignOffset.y; }
-        if (p.scrollPane is { } s) { ox -= s.posX; oy -= s.posY; }
-        return new Vector2(ox, oy);
+        var o = p.contentOffset;
+        if (p.scrollPane is { } s) { o.x -= s.posX; o.y -= s.posY; }
+        return o;
     }
 
     private static bool HasSorting(PanelWidget p)
@@ -144,9 +143,8 @@ internal sealed class Renderer
 
     private void AddClip(Affine m, Widget w)
     {
-        float vw = w is ListWidget l ? l.width : w.width, vh = w.height;
         var a = m.Apply(Vector2.zero);
-        var b = m.Apply(new Vector2(vw, vh));
+        var b = m.Apply(new Vector2(w.width, w.height));
         Push(new Command { op = Op.PushClip, clip = Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y)) });
     }
 

@@ -307,6 +307,6 @@ public class GroupWidget : Widget
 
     internal void ApplyVisibility()
     {
-        foreach (var c in members) c.visual.Invalidate(Invalidation.Layout);
+        foreach (var c in members) c.visual.Invalidate();
     }
 }

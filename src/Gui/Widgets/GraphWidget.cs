@@ -10,10 +10,10 @@ public class GraphWidget : Widget
 
     public GraphWidget() => touchable = false;
 
-    public GraphShape shape { get => _shape; private set { _shape = value; visual.Invalidate(Invalidation.Mesh); } }
-    public Color fillColor { get => _fill; set { _fill = value; visual.Invalidate(Invalidation.Mesh); } }
-    public Color lineColor { get => _line; set { _line = value; visual.Invalidate(Invalidation.Mesh); } }
-    public float lineSize { get => _lineSize; set { _lineSize = value; visual.Invalidate(Invalidation.Mesh); } }
+    public GraphShape shape { get => _shape; private set { _shape = value; visual.InvalidateMesh(); } }
+    public Color fillColor { get => _fill; set { _fill = value; visual.InvalidateMesh(); } }
+    public Color lineColor { get => _line; set { _line = value; visual.InvalidateMesh(); } }
+    public float lineSize { get => _lineSize; set { _lineSize = value; visual.InvalidateMesh(); } }
     public IReadOnlyList<Vector2> polygonPoints => _points;
 
     public void DrawRect(float aWidth, float aHeight, float lineSize, Color lineColor, Color fillColor)

@@ -7,10 +7,10 @@ public class ImageWidget : Widget
     private Color _color = Color.white;
     private Rect? _scale9;
 
-    public UiTexture? texture { get => _texture; set { _texture = value; visual.Invalidate(Invalidation.Mesh); } }
-    public Color color { get => _color; set { if (_color != value) { _color = value; visual.Invalidate(Invalidation.Colour); } } }
+    public UiTexture? texture { get => _texture; set { _texture = value; visual.InvalidateMesh(); } }
+    public Color color { get => _color; set { if (_color != value) { _color = value; visual.InvalidateMesh(); } } }
     /// <summary>Nine-slice grid in the image's pixels (left, top, width, height of the centre).</summary>
-    public Rect? scale9Grid { get => _scale9; set { _scale9 = value; visual.Invalidate(Invalidation.Mesh); } }
+    public Rect? scale9Grid { get => _scale9; set { _scale9 = value; visual.InvalidateMesh(); } }
     public bool flipX { get; set; }
     public bool flipY { get; set; }
 

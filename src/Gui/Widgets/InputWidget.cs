@@ -21,7 +21,7 @@ public class InputWidget : TextWidget
     public string promptText { get; set; } = "";
     public bool displayAsPassword { get; set; }
     public bool editable { get; set; } = true;
-    public int caretPosition { get => caret; set { caret = Math.Clamp(value, 0, text.Length); selStart = caret; visual.Invalidate(Invalidation.Mesh); } }
+    public int caretPosition { get => caret; set { caret = Math.Clamp(value, 0, text.Length); selStart = caret; visual.InvalidateMesh(); } }
     public int selectionStart => Math.Min(selStart, caret);
     public int selectionEnd => Math.Max(selStart, caret);
     public string selectedText => text.Substring(selectionStart, selectionEnd - selectionStart);
@@ -33,7 +33,7 @@ public class InputWidget : TextWidget
     {
         selStart = Math.Clamp(start, 0, text.Length);
         caret = Math.Clamp(start + length, 0, text.Length);
-        visual.Invalidate(Invalidation.Mesh);
+        visual.InvalidateMesh();
     }
 
     public void ReplaceSelection(string value)
@@ -87,7 +87,7 @@ public class InputWidget : TextWidget
     {
         caret = Math.Clamp(to, 0, text.Length);
         if (!extend) selStart = caret;
-        visual.Invalidate(Invalidation.Mesh);
+        visual.InvalidateMesh();
     }
 
     internal override void Populate(MeshBuilder mesh)

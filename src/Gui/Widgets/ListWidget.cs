@@ -40,6 +40,8 @@ public class ListWidget : PanelWidget
     public float viewWidth => MathF.Max(0, width - margin.left - margin.right);
     public float viewHeight => MathF.Max(0, height - margin.top - margin.bottom);
 
+    internal override Vector2 contentOffset => new(margin.left + alignOffset.x, margin.top + alignOffset.y);
+
     /// <summary>URL of the component new items are made of.</summary>
     public string? defaultItem { get; set; }
     public ListItemRenderer? itemRenderer { get; set; }
@@ -175,12 +177,12 @@ public class ListWidget : PanelWidget
         if (alignOffset.x != ox || alignOffset.y != oy)
         {
             alignOffset = new Vector2(ox, oy);
-            foreach (var c in children) c.visual.Invalidate(Invalidation.Transform);
+            foreach (var c in children) c.visual.Invalidate();
         }
     }
 
     /// <summary>Marks the drawn order and geometry of the items as changed.</summary>
-    protected void InvalidateBatchingState() => visual.Invalidate(Invalidation.Layout);
+    protected void InvalidateBatchingState() => visual.Invalidate();
 
     private void ArrangeColumn(out float cw, out float ch)
     {

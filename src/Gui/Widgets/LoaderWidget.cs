@@ -42,7 +42,7 @@ public class LoaderWidget : Widget
     public bool shrinkOnly { get; set; }
     public bool autoSize { get; set; }
     public bool showErrorSign { get; set; } = true;
-    public Color color { get => _color; set { _color = value; visual.Invalidate(Invalidation.Colour); } }
+    public Color color { get => _color; set { _color = value; visual.InvalidateMesh(); } }
     public UiTexture? texture { get => _texture; set { ClearContent(); _url = null; SetTexture(value); } }
     /// <summary>The rectangle the picture occupies inside the loader.</summary>
     public Rect content => contentRect;
@@ -100,8 +100,8 @@ public class LoaderWidget : Widget
     {
         if (!showErrorSign || errorSignUrl is null || errorSign is not null) return;
         errorSign = UiPackage.CreateObjectFromURL(errorSignUrl);
-        if (errorSign is not null) { errorSign.SetSize(width, height); errorSign.visual.Invalidate(Invalidation.All); }
-        visual.Invalidate(Invalidation.Mesh);
+        if (errorSign is not null) { errorSign.SetSize(width, height); errorSign.visual.InvalidateMesh(); }
+        visual.InvalidateMesh();
     }
 
     private void ClearErrorState()
@@ -117,12 +117,12 @@ public class LoaderWidget : Widget
         external = false;
         _texture = null;
         _scale9 = null;
-        visual.Invalidate(Invalidation.Mesh);
+        visual.InvalidateMesh();
     }
 
     internal void UpdateLayout()
     {
-        visual.Invalidate(Invalidation.Mesh);
+        visual.InvalidateMesh();
         if (_texture is null) { contentRect = default; return; }
         float cw = _texture.width, ch = _texture.height;
         if (width > 0 && height > 0 && cw > 0 && ch > 0)
@@ -162,7 +162,7 @@ public class LoaderWidget : Widget
         }
     }
 
-    internal Widget? errorSignWidget => errorSign;
+    internal override Widget? drawnAbove => errorSign;
 
     internal override void ReadKindData(PackageReader buffer)
     {

@@ -61,7 +61,7 @@ public class TextWidget : Widget
     protected virtual void TextChanged()
     {
         layoutCache.Invalidate();
-        visual.Invalidate(Invalidation.Mesh);
+        visual.InvalidateMesh();
         if (_autoSize is AutoSizeType.Both or AutoSizeType.Height && !updatingSize) UpdateAutoSize();
     }
 

@@ -1,4 +1,4 @@
-using AssetBuilder.UiPanels;
+using Gui.Sources;
 using Framework.Tests.Foundation;
 using Gui;
 using LuaBridge;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace AssetBuilder.UiPanels;
+namespace Gui.Sources;
 
 /// <summary>
 /// The keys a UI source may use, object by object. The compiler reads only the keys it knows, so a misspelled one

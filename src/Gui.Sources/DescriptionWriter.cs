@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace AssetBuilder.UiPanels;
+namespace Gui.Sources;
 
 /// <summary>Little-endian writer of a UI package description with its string table (src/Gui/Package/PackageFormat.md).</summary>
 public sealed class DescriptionWriter
@@ -28,13 +28,13 @@ public sealed class DescriptionWriter
         w.Write(k.r); w.Write(k.g); w.Write(k.b); w.Write(k.a);
     }
 
-    /// <summary>A string by table index; null is 0xFFFF.</summary>
+    /// <summary>A string by table index; null is the none index.</summary>
     public void S(string? s)
     {
-        if (s is null) { U16(0xFFFF); return; }
+        if (s is null) { U16(DescriptionFormat.NoString); return; }
         if (!index.TryGetValue(s, out int i))
         {
-            if (strings.Count >= 0xFFFF) throw new BuildException("A UI package uses more than 65535 distinct strings.");
+            if (strings.Count >= DescriptionFormat.MaxStrings) throw new UiSourceException($"A UI package uses more than {DescriptionFormat.MaxStrings} distinct strings.");
             i = strings.Count;
             strings.Add(s);
             index[s] = i;
@@ -75,14 +75,14 @@ public sealed class DescriptionWriter
         w.Flush();
         using var ms = new MemoryStream();
         using var o = new BinaryWriter(ms, Encoding.UTF8, true);
-        o.Write("GUIP"u8.ToArray());
-        o.Write((ushort)1);
-        o.Write((ushort)0);
+        o.Write(DescriptionFormat.Signature);
+        o.Write((ushort)DescriptionFormat.Version);
+        o.Write((ushort)DescriptionFormat.Flags);
         o.Write(strings.Count);
         foreach (var s in strings)
         {
             var b = Encoding.UTF8.GetBytes(s);
-            if (b.Length > 0xFFFF) throw new BuildException("A UI package string is longer than 65535 bytes.");
+            if (b.Length > DescriptionFormat.MaxStringBytes) throw new UiSourceException($"A UI package string is longer than {DescriptionFormat.MaxStringBytes} bytes.");
             o.Write((ushort)b.Length);
             o.Write(b);
         }

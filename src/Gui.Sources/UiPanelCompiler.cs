@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
-using Gui;
 
-namespace AssetBuilder.UiPanels;
+namespace Gui.Sources;
 
 /// <summary>One file the compiler produces from a UI source.</summary>
 public sealed record UiOutput(string Address, string Tag, byte[] Payload);
@@ -58,22 +57,22 @@ public static class UiPanelCompiler
             if (cut < 0) cut = what.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut >= 0) what = what[..cut].TrimEnd('.', ' ', '|');
             string at = e.LineNumber is long line ? $":{line + 1}" + (e.BytePositionInLine is long col ? $":{col + 1}" : "") : "";
-            throw new BuildException($"{file}{at}: UI package {packageName}: not valid JSON: {what}");
+            throw new UiSourceException($"{file}{at}: UI package {packageName}: not valid JSON: {what}");
         }
         using (doc)
         {
             if (UiSourceKeys.Check(Encoding.UTF8.GetBytes(json)) is var (line, problem))
-                throw new BuildException($"{file}:{line}: UI package {packageName}: {problem}");
+                throw new UiSourceException($"{file}:{line}: UI package {packageName}: {problem}");
             (byte[], byte[]?) result;
             try { result = new Compilation(packageName, sourceFolder).Run(doc.RootElement); }
             catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or IOException)
             {
-                throw new BuildException($"{file}: UI package {packageName}: {e.Message}");
+                throw new UiSourceException($"{file}: UI package {packageName}: {e.Message}");
             }
             // What the player would refuse when it loads the package (a component holding itself, nesting too deep).
             if (playerRules)
                 try { UiPackage.Validate(result.Item1); }
-                catch (PackageFormatException e) { throw new BuildException($"{file}: UI package {packageName}: {e.Message}"); }
+                catch (PackageFormatException e) { throw new UiSourceException($"{file}: UI package {packageName}: {e.Message}"); }
             return result;
         }
     }
@@ -258,7 +257,7 @@ public static class UiPanelCompiler
             {
                 var ck = ChildKind(Str(ch, "kind") ?? throw new InvalidOperationException("a child has no kind"));
                 w.U8((int)ck);
-                w.Block(bw => Child(ch, ck, n++, ctrlPages));
+                w.Block(_ => Child(ch, ck, n++, ctrlPages));
             }
             var trans = Arr(c, "transitions");
             w.I32(trans.Count);
@@ -303,10 +302,30 @@ public static class UiPanelCompiler
             }
         }
 
+        /// <summary>A child block: the part every kind has, the kind's own part, then what applies once it is added.</summary>
         private void Child(JsonElement ch, WidgetKind kind, int index, Dictionary<string, List<string>> ctrlPages)
         {
-            long start = w.Position;
-            var afterAdd = w.MarkOffset(start);
+            var afterAdd = w.MarkOffset(w.Position);
+            string name = CommonProps(ch, kind, index);
+            switch (kind)
+            {
+                case WidgetKind.Image: ImageProps(ch); break;
+                case WidgetKind.Graph: GraphProps(ch); break;
+                case WidgetKind.Loader: LoaderProps(ch); break;
+                case WidgetKind.List: ListProps(ch, name); break;
+                case WidgetKind.Text:
+                case WidgetKind.InputText: TextProps(ch, kind, name); break;
+                case WidgetKind.Group: break;
+                default: ComponentRefProps(ch); break;
+            }
+            afterAdd();
+            Relations(ch);
+            Gears(ch, name, ctrlPages);
+        }
+
+        /// <summary>Writes what every child has; returns its name.</summary>
+        private string CommonProps(JsonElement ch, WidgetKind kind, int index)
+        {
             string name = Str(ch, "name") ?? "n" + index.ToString(CultureInfo.InvariantCulture);
             w.S(Str(ch, "id") ?? "n" + index.ToString(CultureInfo.InvariantCulture));
             w.S(name);
@@ -327,92 +346,103 @@ public static class UiPanelCompiler
             if (sorting < 0) throw new InvalidOperationException($"child \"{name}\": sortingOrder must be 0 or more");
             w.I32(sorting);
             w.S(Str(ch, "group"));
-            switch (kind)
+            return name;
+        }
+
+        private void ImageProps(JsonElement ch)
+        {
+            w.S(ImageRef(Req(ch, "image")));
+            w.Colour(Col(ch, "color", Color.white));
+            w.U8((Bool(ch, "flipX", false) ? DescriptionFormat.FlipX : 0) | (Bool(ch, "flipY", false) ? DescriptionFormat.FlipY : 0));
+        }
+
+        private void GraphProps(JsonElement ch)
+        {
+            w.U8((int)E(ch, "shape", GraphShape.Rect));
+            w.F32(Num(ch, "lineSize", 0));
+            w.Colour(Col(ch, "lineColor", Color.black));
+            w.Colour(Col(ch, "fillColor", Color.white));
+            var pts = Arr(ch, "points");
+            w.I32(pts.Count);
+            foreach (var p in pts) { var v = p.EnumerateArray().Select(e => e.GetSingle()).ToArray(); w.F32(v[0]); w.F32(v[1]); }
+        }
+
+        private void LoaderProps(JsonElement ch)
+        {
+            w.S(UrlRef(Str(ch, "url")));
+            w.U8((int)E(ch, "fill", FillMode.None));
+            w.U8((int)E(ch, "align", AlignType.Left));
+            w.U8((int)E(ch, "verticalAlign", VertAlignType.Top));
+            w.Bool(Bool(ch, "shrinkOnly", false));
+            w.Bool(Bool(ch, "autoSize", false));
+            w.Colour(Col(ch, "color", Color.white));
+        }
+
+        private void ListProps(JsonElement ch, string name)
+        {
+            w.U8((int)E(ch, "layout", ListLayout.SingleColumn));
+            w.I32((int)Num(ch, "columnCount", 0));
+            w.I32((int)Num(ch, "lineCount", 0));
+            w.I32((int)Num(ch, "columnGap", 0));
+            w.I32((int)Num(ch, "lineGap", 0));
+            w.Bool(Bool(ch, "autoResizeItem", true));
+            w.Bool(Bool(ch, "foldInvisibleItems", false));
+            w.U8((int)E(ch, "align", AlignType.Left));
+            w.U8((int)E(ch, "verticalAlign", VertAlignType.Top));
+            var m = ch.TryGetProperty("margin", out var mg) ? mg.EnumerateArray().Select(e => e.GetInt32()).ToArray() : new int[4];
+            if (m.Length != 4) throw new InvalidOperationException($"list \"{name}\": margin is [left, right, top, bottom]");
+            foreach (var v in m) w.I32(v);
+            w.U8((int)E(ch, "overflow", OverflowType.Visible));
+            w.U8((int)E(ch, "scroll", ScrollDirection.Vertical));
+            w.S(UrlRef(Str(ch, "defaultItem")));
+            var items = Arr(ch, "items");
+            w.I32(items.Count);
+            foreach (var it in items)
             {
-                case WidgetKind.Image:
-                    w.S(ImageRef(Req(ch, "image")));
-                    w.Colour(Col(ch, "color", Color.white));
-                    w.U8((Bool(ch, "flipX", false) ? 1 : 0) | (Bool(ch, "flipY", false) ? 2 : 0));
-                    break;
-                case WidgetKind.Graph:
-                    w.U8((int)E(ch, "shape", GraphShape.Rect));
-                    w.F32(Num(ch, "lineSize", 0));
-                    w.Colour(Col(ch, "lineColor", Color.black));
-                    w.Colour(Col(ch, "fillColor", Color.white));
-                    var pts = Arr(ch, "points");
-                    w.I32(pts.Count);
-                    foreach (var p in pts) { var v = p.EnumerateArray().Select(e => e.GetSingle()).ToArray(); w.F32(v[0]); w.F32(v[1]); }
-                    break;
-                case WidgetKind.Loader:
-                    w.S(UrlRef(Str(ch, "url")));
-                    w.U8((int)E(ch, "fill", FillMode.None));
-                    w.U8((int)E(ch, "align", AlignType.Left));
-                    w.U8((int)E(ch, "verticalAlign", VertAlignType.Top));
-                    w.Bool(Bool(ch, "shrinkOnly", false));
-                    w.Bool(Bool(ch, "autoSize", false));
-                    w.Colour(Col(ch, "color", Color.white));
-                    break;
-                case WidgetKind.List:
-                    w.U8((int)E(ch, "layout", ListLayout.SingleColumn));
-                    w.I32((int)Num(ch, "columnCount", 0));
-                    w.I32((int)Num(ch, "lineCount", 0));
-                    w.I32((int)Num(ch, "columnGap", 0));
-                    w.I32((int)Num(ch, "lineGap", 0));
-                    w.Bool(Bool(ch, "autoResizeItem", true));
-                    w.Bool(Bool(ch, "foldInvisibleItems", false));
-                    w.U8((int)E(ch, "align", AlignType.Left));
-                    w.U8((int)E(ch, "verticalAlign", VertAlignType.Top));
-                    var m = ch.TryGetProperty("margin", out var mg) ? mg.EnumerateArray().Select(e => e.GetInt32()).ToArray() : new int[4];
-                    if (m.Length != 4) throw new InvalidOperationException($"list \"{name}\": margin is [left, right, top, bottom]");
-                    foreach (var v in m) w.I32(v);
-                    w.U8((int)E(ch, "overflow", OverflowType.Visible));
-                    w.U8((int)E(ch, "scroll", ScrollDirection.Vertical));
-                    w.S(UrlRef(Str(ch, "defaultItem")));
-                    var items = Arr(ch, "items");
-                    w.I32(items.Count);
-                    foreach (var it in items)
-                    {
-                        w.S(UrlRef(Str(it, "url")));
-                        w.S(Str(it, "name"));
-                        w.S(Str(it, "title"));
-                        w.S(UrlRef(Str(it, "icon")));
-                    }
-                    break;
-                case WidgetKind.Text:
-                case WidgetKind.InputText:
-                    w.S(Str(ch, "text") ?? "");
-                    w.S(Str(ch, "font"));
-                    int fs = (int)Num(ch, "fontSize", 12);
-                    if (fs < 1 || fs > 1000) throw new InvalidOperationException($"text \"{name}\": fontSize must be 1..1000");
-                    w.I32(fs);
-                    w.Colour(Col(ch, "color", Color.black));
-                    w.U8((int)E(ch, "align", AlignType.Left));
-                    w.U8((int)E(ch, "verticalAlign", VertAlignType.Top));
-                    w.I32((int)Num(ch, "lineSpacing", 3));
-                    w.I32((int)Num(ch, "letterSpacing", 0));
-                    w.Bool(Bool(ch, "bold", false));
-                    w.U8((int)E(ch, "autoSize", kind == WidgetKind.InputText ? AutoSizeType.None : AutoSizeType.Both));
-                    w.Bool(Bool(ch, "singleLine", kind == WidgetKind.InputText));
-                    w.Bool(Bool(ch, "ubb", kind == WidgetKind.Text));
-                    if (kind == WidgetKind.InputText)
-                    {
-                        w.S(Str(ch, "prompt"));
-                        w.I32((int)Num(ch, "maxLength", 0));
-                        w.Bool(Bool(ch, "password", false));
-                    }
-                    break;
-                case WidgetKind.Group:
-                    break;
-                default:
-                    w.S(ComponentRef(Str(ch, "component")));
-                    w.S(Str(ch, "title"));
-                    w.S(UrlRef(Str(ch, "icon")));
-                    bool hv = ch.TryGetProperty("value", out _);
-                    w.Bool(hv);
-                    w.F32(hv ? Num(ch, "value", 0) : 0);
-                    break;
+                w.S(UrlRef(Str(it, "url")));
+                w.S(Str(it, "name"));
+                w.S(Str(it, "title"));
+                w.S(UrlRef(Str(it, "icon")));
             }
-            afterAdd();
+        }
+
+        private void TextProps(JsonElement ch, WidgetKind kind, string name)
+        {
+            bool input = kind == WidgetKind.InputText;
+            w.S(Str(ch, "text") ?? "");
+            w.S(Str(ch, "font"));
+            int fs = (int)Num(ch, "fontSize", 12);
+            if (fs < DescriptionFormat.MinFontSize || fs > DescriptionFormat.MaxFontSize)
+                throw new InvalidOperationException($"text \"{name}\": fontSize must be {DescriptionFormat.MinFontSize}..{DescriptionFormat.MaxFontSize}");
+            w.I32(fs);
+            w.Colour(Col(ch, "color", Color.black));
+            w.U8((int)E(ch, "align", AlignType.Left));
+            w.U8((int)E(ch, "verticalAlign", VertAlignType.Top));
+            w.I32((int)Num(ch, "lineSpacing", 3));
+            w.I32((int)Num(ch, "letterSpacing", 0));
+            w.Bool(Bool(ch, "bold", false));
+            w.U8((int)E(ch, "autoSize", input ? AutoSizeType.None : AutoSizeType.Both));
+            w.Bool(Bool(ch, "singleLine", input));
+            w.Bool(Bool(ch, "ubb", !input));
+            if (!input) return;
+            w.S(Str(ch, "prompt"));
+            w.I32((int)Num(ch, "maxLength", 0));
+            w.Bool(Bool(ch, "password", false));
+        }
+
+        /// <summary>A child that shows a component: buttons, progress bars, sliders, labels and panels.</summary>
+        private void ComponentRefProps(JsonElement ch)
+        {
+            w.S(ComponentRef(Str(ch, "component")));
+            w.S(Str(ch, "title"));
+            w.S(UrlRef(Str(ch, "icon")));
+            bool hv = ch.TryGetProperty("value", out _);
+            w.Bool(hv);
+            w.F32(hv ? Num(ch, "value", 0) : 0);
+        }
+
+        private void Relations(JsonElement ch)
+        {
             var rels = Arr(ch, "relations");
             w.I32(rels.Count);
             foreach (var r in rels)
@@ -422,6 +452,10 @@ public static class UiPanelCompiler
                 w.U8((int)E(r, "type", RelationType.Size));
                 w.Bool(Bool(r, "percent", false));
             }
+        }
+
+        private void Gears(JsonElement ch, string name, Dictionary<string, List<string>> ctrlPages)
+        {
             var gears = Arr(ch, "gears");
             w.I32(gears.Count);
             foreach (var g in gears)
@@ -431,42 +465,52 @@ public static class UiPanelCompiler
                 w.S(cn);
                 var prop = E(g, "property", GearProperty.Visible);
                 w.U8((int)prop);
-                if (prop == GearProperty.Visible)
+                if (prop == GearProperty.Visible) GearPages(g, name, cn, pages);
+                else GearValues(g, prop, name, cn, pages);
+            }
+        }
+
+        /// <summary>A visibility gear: the pages it shows the child on, each entry without a value.</summary>
+        private void GearPages(JsonElement g, string name, string cn, List<string> pages)
+        {
+            var shown = Arr(g, "pages").Select(p => p.GetString() ?? "").ToList();
+            w.I32(shown.Count);
+            foreach (var p in shown)
+            {
+                w.S(PageIndex(pages, p, name, cn));
+                for (int k = 0; k < 4; k++) w.F32(0);
+                w.S(null);
+            }
+        }
+
+        /// <summary>A value gear: per page four numbers, or a text (a URL for icons).</summary>
+        private void GearValues(JsonElement g, GearProperty prop, string name, string cn, List<string> pages)
+        {
+            var values = g.TryGetProperty("values", out var vs) ? vs.EnumerateObject().ToList() : new List<JsonProperty>();
+            w.I32(values.Count);
+            foreach (var v in values)
+            {
+                w.S(PageIndex(pages, v.Name, name, cn));
+                if (v.Value.ValueKind == JsonValueKind.String && prop is GearProperty.Text or GearProperty.Icon)
                 {
-                    var shown = Arr(g, "pages").Select(p => p.GetString() ?? "").ToList();
-                    w.I32(shown.Count);
-                    foreach (var p in shown)
-                    {
-                        int pi = pages.IndexOf(p);
-                        if (pi < 0) throw new InvalidOperationException($"child \"{name}\": controller \"{cn}\" has no page \"{p}\"");
-                        w.S(pi.ToString(CultureInfo.InvariantCulture));
-                        for (int k = 0; k < 4; k++) w.F32(0);
-                        w.S(null);
-                    }
-                    continue;
+                    for (int k = 0; k < 4; k++) w.F32(0);
+                    w.S(prop == GearProperty.Icon ? UrlRef(v.Value.GetString()) : v.Value.GetString());
                 }
-                var values = g.TryGetProperty("values", out var vs) ? vs.EnumerateObject().ToList() : new List<JsonProperty>();
-                w.I32(values.Count);
-                foreach (var v in values)
+                else
                 {
-                    int pi = pages.IndexOf(v.Name);
-                    if (pi < 0) throw new InvalidOperationException($"child \"{name}\": controller \"{cn}\" has no page \"{v.Name}\"");
-                    w.S(pi.ToString(CultureInfo.InvariantCulture));
-                    if (v.Value.ValueKind == JsonValueKind.String && prop is GearProperty.Text or GearProperty.Icon)
-                    {
-                        for (int k = 0; k < 4; k++) w.F32(0);
-                        w.S(prop == GearProperty.Icon ? UrlRef(v.Value.GetString()) : v.Value.GetString());
-                    }
-                    else
-                    {
-                        var arr = prop == GearProperty.Colour && v.Value.ValueKind == JsonValueKind.String
-                            ? ColourArray(v.Value.GetString()!)
-                            : v.Value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
-                        for (int k = 0; k < 4; k++) w.F32(k < arr.Length ? arr[k] : 0);
-                        w.S(null);
-                    }
+                    var arr = prop == GearProperty.Colour && v.Value.ValueKind == JsonValueKind.String
+                        ? ColourArray(v.Value.GetString()!)
+                        : v.Value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+                    for (int k = 0; k < 4; k++) w.F32(k < arr.Length ? arr[k] : 0);
+                    w.S(null);
                 }
             }
+        }
+
+        private static string PageIndex(List<string> pages, string page, string name, string cn)
+        {
+            int pi = pages.IndexOf(page);
+            return pi >= 0 ? pi.ToString(CultureInfo.InvariantCulture) : throw new InvalidOperationException($"child \"{name}\": controller \"{cn}\" has no page \"{page}\"");
         }
 
         private static float[] ColourArray(string hex) { var c = ParseColour(hex); return new[] { c.r, c.g, c.b, c.a }; }
@@ -474,7 +518,7 @@ public static class UiPanelCompiler
         private Vector2 DefaultSize(JsonElement ch, WidgetKind kind)
         {
             float wv = Num(ch, "width", -1), hv = Num(ch, "height", -1);
-            if ((wv < 0 || hv < 0) && kind is WidgetKind.Button or WidgetKind.ProgressBar or WidgetKind.Slider or WidgetKind.Label or WidgetKind.Panel
+            if ((wv < 0 || hv < 0) && DescriptionFormat.IsComponentKind(kind)
                 && Str(ch, "component") is { } cn && componentSizes.TryGetValue(cn, out var cs))
             {
                 if (wv < 0) wv = cs.x;
@@ -508,7 +552,7 @@ public static class UiPanelCompiler
             return url;
         }
 
-        private static WidgetKind ComponentKind(string s) => ChildKind(s) is var k && k is WidgetKind.Button or WidgetKind.ProgressBar or WidgetKind.Slider or WidgetKind.Label or WidgetKind.Panel
+        private static WidgetKind ComponentKind(string s) => ChildKind(s) is var k && DescriptionFormat.IsComponentKind(k)
             ? k : throw new InvalidOperationException($"a component cannot be of kind \"{s}\"");
 
         private static WidgetKind ChildKind(string s) => s.ToLowerInvariant() switch

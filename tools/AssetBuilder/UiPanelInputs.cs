@@ -1,4 +1,6 @@
-namespace AssetBuilder.UiPanels;
+using Gui.Sources;
+
+namespace AssetBuilder;
 
 /// <summary>
 /// How UI package sources take part in a bundle: a "Name.ui.json" source becomes its compiled description and
@@ -9,7 +11,7 @@ public static class UiPanelInputs
     /// <summary>The asset addresses a bundle file contributes.</summary>
     public static IEnumerable<string> Addresses(string address, string file)
     {
-        if (UiPanelCompiler.IsSource(file)) return UiPanelCompiler.CompileFile(address, file).Select(o => o.Address);
+        if (UiPanelCompiler.IsSource(file)) return Compiled(address, file).Select(o => o.Address);
         return IsSourceImage(file) ? Array.Empty<string>() : new[] { address };
     }
 
@@ -18,17 +20,26 @@ public static class UiPanelInputs
     {
         if (UiPanelCompiler.IsSource(file))
         {
-            foreach (var o in UiPanelCompiler.CompileFile(address, file)) yield return (o.Address, o.Tag, o.Payload);
+            foreach (var o in Compiled(address, file)) yield return (o.Address, o.Tag, o.Payload);
             yield break;
         }
         if (IsSourceImage(file)) yield break;
         if (file.EndsWith(".sdffont", StringComparison.OrdinalIgnoreCase))
         {
-            yield return (address, Engine.AssetKinds.SdfFont, SdfFontSource.Compile(file, GameRootOf(file, address)));
+            yield return (address, Engine.AssetKinds.SdfFont, AsBuildError(() => SdfFontSource.Compile(file, GameRootOf(file, address))));
             yield break;
         }
         var (tag, payload) = plain();
         yield return (address, tag, payload);
+    }
+
+    private static List<UiOutput> Compiled(string address, string file) => AsBuildError(() => UiPanelCompiler.CompileFile(address, file));
+
+    /// <summary>A source the compiler refuses fails the build like any other bad input.</summary>
+    private static T AsBuildError<T>(Func<T> compile)
+    {
+        try { return compile(); }
+        catch (UiSourceException e) { throw new BuildException(e.Message); }
     }
 
     /// <summary>The game folder: the file's path less its asset address.</summary>
