@@ -74,9 +74,12 @@ public class VideoPlayerProcessTests : IDisposable
             """);
     }
 
-    private Process Start(int frames)
+    /// <param name="fixedStep">Frames as fast as they run, each 1/60 s of game time: for plays counted, not timed.</param>
+    private Process Start(int frames, bool fixedStep = false)
     {
-        var psi = PlayerProcess.StartInfo(dir, 1, new[] { "--data", game, "--headless", "--dev", "--frames", frames.ToString() });
+        var args = new List<string> { "--data", game, "--headless", "--dev", "--frames", frames.ToString() };
+        if (fixedStep) args.Add("--fixed-step");
+        var psi = PlayerProcess.StartInfo(dir, 1, args);
         psi.Environment["QUARN_UPDATE_PORT"] = "1";
         return Process.Start(psi)!;
     }
@@ -164,7 +167,7 @@ public class VideoPlayerProcessTests : IDisposable
     {
         MakeClip(0.5, 20);
         WriteEntry(50);
-        using var p = Start(1_000_000);
+        using var p = Start(1_000_000, fixedStep: true);
         var samples = new List<(int Play, long RssKb, int Fds)>();
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var log = new System.Text.StringBuilder();
