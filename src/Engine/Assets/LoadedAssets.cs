@@ -12,14 +12,23 @@ namespace Engine;
 internal static class LoadedAssets
 {
     private static readonly HashSet<EngineObject> tracked = new(ReferenceEqualityComparer.Instance);
+    // A game reads assets on its main thread, but tools (the asset builder) read bundles from any thread, several
+    // at once in one process.
+    private static readonly Lock gate = new();
     private static readonly List<Func<IEnumerable<EngineObject?>>> rootProviders = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> refFields = new();
 
-    public static int Count => tracked.Count;
+    public static int Count { get { lock (gate) return tracked.Count; } }
 
-    public static void Track(EngineObject obj) => tracked.Add(obj);
+    public static void Track(EngineObject obj)
+    {
+        lock (gate) tracked.Add(obj);
+    }
 
-    public static bool IsTracked(EngineObject obj) => tracked.Contains(obj);
+    public static bool IsTracked(EngineObject obj)
+    {
+        lock (gate) return tracked.Contains(obj);
+    }
 
     public static void AddRoots(Func<IEnumerable<EngineObject?>> provider)
     {
@@ -30,7 +39,7 @@ internal static class LoadedAssets
 
     public static void Free(EngineObject obj)
     {
-        tracked.Remove(obj);
+        lock (gate) tracked.Remove(obj);
         if (EngineObject.IsAlive(obj)) EngineObject.DestroyImmediate(obj);
     }
 
@@ -54,7 +63,9 @@ internal static class LoadedAssets
             catch (Exception e) { Debug.LogException(e); continue; }
             foreach (var o in list) Push(o, 0);
         }
-        foreach (var t in tracked) if ((t.hideFlags & HideFlags.DontUnloadUnusedAsset) != 0) Push(t, 0);
+        EngineObject[] all;
+        lock (gate) all = tracked.ToArray();
+        foreach (var t in all) if ((t.hideFlags & HideFlags.DontUnloadUnusedAsset) != 0) Push(t, 0);
 
         while (stack.Count > 0)
         {
@@ -83,9 +94,9 @@ internal static class LoadedAssets
         }
 
         int freed = 0;
-        foreach (var t in tracked.ToArray())
+        foreach (var t in all)
         {
-            if (!EngineObject.IsAlive(t)) { tracked.Remove(t); continue; }
+            if (!EngineObject.IsAlive(t)) { lock (gate) tracked.Remove(t); continue; }
             if (reached.Contains(t)) continue;
             Free(t);
             freed++;
