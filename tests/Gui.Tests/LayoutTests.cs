@@ -45,7 +45,8 @@ public class LayoutTests : GuiWorld
     [MemberData(nameof(Cases))]
     public void ListLayouts(string name, Func<ListWidget> make, string expected)
     {
-        Assert.True(Places(make()) == expected, $"{name}: {Places(make())}");
+        string places = Places(make());
+        Assert.True(places == expected, $"{name}: {places}, expected {expected}");
     }
 
     [Fact]

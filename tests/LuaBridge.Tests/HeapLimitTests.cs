@@ -35,7 +35,8 @@ public class HeapLimitTests
         Assert.InRange(report.InUse, 0, Limit);
         // Lua runs again afterwards (the quit's callbacks need it), and the report is not repeated.
         Assert.Equal(3, s.Do<int>("return 1 + 2"));
-        Assert.True(Assert.Single(seen) == report, name);
+        var again = Assert.Single(seen);
+        Assert.True(again == report, $"{name}: the report became {again}, was {report}");
     }
 
     [Fact]

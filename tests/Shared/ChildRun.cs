@@ -13,8 +13,9 @@ internal static class ChildRun
     /// Starts <paramref name="psi"/> (its output redirected) and waits for it to end within <paramref name="limit"/>.
     /// With <paramref name="until"/>, a stderr line containing it sends SIGTERM, for what takes real time where
     /// a frame count would be a guess; a process that ends by itself first is returned as it is.
+    /// <paramref name="heard"/> sees each stderr line as it comes, to act on the child while it runs.
     /// </summary>
-    public static Output Wait(ProcessStartInfo psi, string? until, TimeSpan limit)
+    public static Output Wait(ProcessStartInfo psi, string? until, TimeSpan limit, Action<string>? heard = null)
     {
         using var p = new Process { StartInfo = psi };
         var stderr = new StringBuilder();
@@ -24,6 +25,7 @@ internal static class ChildRun
         {
             if (e.Data is null) { errorsDone.Set(); return; }
             lock (stderr) stderr.Append(e.Data).Append('\n');
+            heard?.Invoke(e.Data);
             if (until is not null && e.Data.Contains(until, StringComparison.Ordinal)) seen.Set();
         };
         p.Start();

@@ -88,7 +88,8 @@ public class FrameListTests : IDisposable
     {
         var s = Make("a", "b", "c", "d");
         arrange(s);
-        Assert.True(expected == Frame(), name);
+        string ran = Frame();
+        Assert.True(expected == ran, $"{name}: ran \"{ran}\", expected \"{expected}\"");
         foreach (var step in s) step.OnUpdate = null;
         // The next frame sees the result: the survivors in start order, and nobody twice.
         var alive = s.Where(x => EngineObject.IsAlive(x) && x.enabled).Select(x => x.Tag);

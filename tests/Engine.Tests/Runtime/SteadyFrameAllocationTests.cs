@@ -112,7 +112,9 @@ public class SteadyFrameAllocationTests
         Assert.True(backend.draws >= 2 * 260 && backend.screen.triangles >= 4 * 260);
         Assert.Equal(4 * 260, started + ended);
         Assert.Equal(2 * 260, preRenders);
-        Assert.True(busy.updates == 260 && busy.lateUpdates == 260 && busy.fixedUpdates > 0);
+        Assert.Equal(260, busy.updates);
+        Assert.Equal(260, busy.lateUpdates);
+        Assert.True(busy.fixedUpdates > 0);
         Assert.True(source.isPlaying);
     }
 

@@ -50,7 +50,7 @@ public class PathFinderDifferentialTests
                 string context = $"seed {seed}, search {search}, {rows}x{columns}, {finder.heuristicMode}, weight {finder.weight}, " +
                     $"{finder.Movement}, smooth {finder.smoothWayPoints}";
                 Assert.True(expected.SequenceEqual(actual), context);
-                Assert.True(reference.Expanded == finder.ExpandedCount, context);
+                Assert.True(reference.Expanded == finder.ExpandedCount, $"{context}: expanded {finder.ExpandedCount}, the reference {reference.Expanded}");
                 if (reference.Searched) lastFull = reference;
                 // Unread searches must not leave their state behind for a later read.
                 if (rng.Next(3) != 0) lastFull.AssertSameCellState(context);
@@ -231,7 +231,9 @@ public class PathFinderDifferentialTests
                 {
                     var n = grid.GetNode(r, c)!;
                     int i = r * columns + c;
-                    Assert.True((g[i], h[i], g[i] + h[i], parent[i]) == (n.G, n.H, n.F, n.parent), $"{context}, cell {r},{c}");
+                    var want = (g[i], h[i], g[i] + h[i], parent[i]);
+                    var got = (n.G, n.H, n.F, n.parent);
+                    Assert.True(want == got, $"{context}, cell {r},{c}: (G, H, F, parent) {got}, expected {want}");
                 }
         }
     }

@@ -94,7 +94,8 @@ public class PathFinderTests
         var g = MapKit.Mask(mask);
         var f = new AStarFinder(g) { smoothWayPoints = false };
         var path = f.FindPath(MapKit.Centre(r0, c0), MapKit.Centre(r1, c1));
-        Assert.True(expected == MapKit.Cells(g, path), name + ": " + MapKit.Cells(g, path));
+        string cells = MapKit.Cells(g, path);
+        Assert.True(expected == cells, $"{name}: {cells}, expected {expected}");
     }
 
     [Fact]
@@ -163,7 +164,8 @@ public class PathFinderTests
     {
         var g = MapKit.Mask(mask);
         var path = new AStarFinder(g).FindPath(MapKit.Centre(r0, c0), MapKit.Centre(r1, c1));
-        Assert.True(expected == MapKit.Cells(g, path), name + ": " + MapKit.Cells(g, path));
+        string cells = MapKit.Cells(g, path);
+        Assert.True(expected == cells, $"{name}: {cells}, expected {expected}");
         Assert.Equal(g.GetNode(path[0])!.Pos, path[0]);
     }
 

@@ -25,7 +25,7 @@ public class ByteBufferTests
         write(b);
         Assert.Equal(hex, Convert.ToHexString(b.ToArray()).Chunk(2).Select(c => new string(c)).Aggregate((x, y) => x + " " + y));
         Assert.Equal(expected, read(b));
-        Assert.True(b.ReadableBytes == 0, kind);
+        Assert.True(b.ReadableBytes == 0, $"{kind}: {b.ReadableBytes} bytes left unread");
     }
 
     [Theory]

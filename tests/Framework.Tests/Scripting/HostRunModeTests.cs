@@ -40,20 +40,16 @@ public class HostRunModeTests : IDisposable
     }
 
     [Fact]
-    public async Task FromBundlesTheScriptsRunDecipheredAndOutliveTheServerGoingAway()
+    public void FromBundlesTheScriptsRunDecipheredAndOutliveTheServerGoingAway()
     {
         string entry = Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
         Assert.Contains("Main.start", File.ReadAllText(entry));
-        // Once the hello has come in, the server drops the game; the game reconnects on its own.
-        var drop = Task.Run(async () =>
+        // Once the game has logged the answer to its hello, the server drops it; the game reconnects on its own.
+        int dropped = 0;
+        var run = PlayerProcess.Run(dir, game, 480, server.Port, line =>
         {
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (server.MessagesReceived < 1 && DateTime.UtcNow < until) await Task.Delay(20);
-            await Task.Delay(200);
-            server.DropAll();
+            if (line.Contains("Channel: game answered", StringComparison.Ordinal) && Interlocked.Exchange(ref dropped, 1) == 0) server.DropAll();
         });
-        var run = Run(dev: false, frames: 480);
-        await drop;
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains("Player quit after 480 frames", run.Stderr);

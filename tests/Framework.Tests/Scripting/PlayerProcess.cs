@@ -15,6 +15,13 @@ internal static class PlayerProcess
         return (run.ExitCode, run.Stderr);
     }
 
+    /// <summary>A headless packaged run for <paramref name="frames"/> frames that hands each stderr line to <paramref name="heard"/> as it comes.</summary>
+    public static (int ExitCode, string Stderr) Run(string dir, string game, int frames, int gameServerPort, Action<string> heard)
+    {
+        var run = ChildRun.Wait(StartInfo(dir, game, frames, gameServerPort), null, Limit, heard);
+        return (run.ExitCode, run.Stderr);
+    }
+
     /// <summary>
     /// A headless run of <paramref name="game"/> until it logs a line containing <paramref name="line"/>, then an
     /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess.
