@@ -251,9 +251,9 @@ public class DownloaderTests : IDisposable
         d.completedAction = _ => { completions++; threads.Add(Environment.CurrentManagedThreadId); };
         d.Start();
         TransferWorld.WaitCompleted(d);
-        Thread.Sleep(20);
         Assert.Equal(0, progress + completions);
-        w.World.Frame();
+        // The completion is posted just after the state changes: frames run until it has been drained.
+        w.RunUntil(() => completions > 0);
         Assert.True(progress >= 1);
         Assert.Equal(1, completions);
         Assert.All(threads, t => Assert.Equal(mainThread, t));
