@@ -33,6 +33,7 @@ public static unsafe class Program
         var which = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).ToHashSet();
         bool All(string name) => which.Count == 0 || which.Contains(name);
         Engine.Debug.writeToStderr = true;
+        VideoClip.helperProcesses = DesktopProcesses.Instance;
 
         if (All("animators")) Animators(rounds);
         if (All("videostart")) VideoStart(rounds);

@@ -68,6 +68,7 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
         Application.isBatchMode = false;
 
         Font.installedFonts = DesktopFonts.Instance;
+        VideoClip.helperProcesses = DesktopProcesses.Instance;
         fonts = new RaylibFonts();
         renderer = new RaylibRenderBackend(fonts);
         previousMetrics = Font.Metrics;

@@ -58,6 +58,7 @@ public static class Program
         });
         // Also for a headless run, which opens no window to install them.
         Font.installedFonts = DesktopFonts.Instance;
+        VideoClip.helperProcesses = DesktopProcesses.Instance;
         if (options.Dev) AssetManager.SetAssetLoaderFunc(EditorAssetLoader.For);
         if (options.LuaHeapLimitMiB is long mib) Core.Lua.ToLuaManager.HeapLimit = mib << 20;
 

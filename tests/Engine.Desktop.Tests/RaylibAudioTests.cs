@@ -104,6 +104,7 @@ public class RaylibAudioTests : IDisposable
             using var backend = RaylibAudioBackend.TryOpen();
             Assert.True(backend is not null, "no audio device even over ALSA's null output (is libasound2 installed?)");
             AudioSystem.backend = backend!;
+            VideoClip.helperProcesses = DesktopProcesses.Instance;
             var player = new GameObject("Video").AddComponent<VideoPlayer>();
             player.clip = VideoClip.FromFile(clipFile);
             player.Play();

@@ -17,6 +17,9 @@ public sealed class VideoClip : EngineObject
     /// <summary>Pictures larger than this on a side are scaled down by the decoder, keeping their aspect.</summary>
     public const int MaxSide = 4096;
 
+    /// <summary>How the decoder's helper tools are started; without a platform, playing a file reports that there is no video backend.</summary>
+    public static IHelperProcesses? helperProcesses { get; set; }
+
     [SerializeField] private ulong m_FrameCount;
     [SerializeField] private double m_FrameRate = 30.0;
 

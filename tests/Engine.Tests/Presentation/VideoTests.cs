@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Desktop;
 
 namespace Engine.Tests.Presentation;
 
@@ -12,6 +13,7 @@ public class VideoTests : IDisposable
     public VideoTests()
     {
         loop = new EngineLoop(new ManualClock());
+        VideoClip.helperProcesses = DesktopProcesses.Instance;
         Debug.writeToStderr = false;
         Directory.CreateDirectory(dir);
         Application.logMessageReceived += OnLog;
@@ -164,6 +166,27 @@ public class VideoTests : IDisposable
             EngineObject.Destroy(player.gameObject);
             loop.RunFrame(0.1f);
         }
+    }
+
+    [Fact]
+    public void WithoutAPlatformAPlayableFileEndsInTheErrorEventSayingThereIsNoBackend()
+    {
+        string path = Generate("plain.mp4");
+        VideoClip.helperProcesses = null;
+        try
+        {
+            var player = Player(VideoClip.FromFile(path));
+            var errors = new List<string>();
+            player.errorReceived += (_, m) => errors.Add(m);
+            player.Play();
+            var until = Environment.TickCount64 + 20_000;
+            while (errors.Count == 0 && Environment.TickCount64 < until) loop.RunFrame(0.1f);
+            Assert.Contains("no video backend", Assert.Single(errors), StringComparison.Ordinal);
+            Assert.False(player.isPlaying);
+            EngineObject.Destroy(player.gameObject);
+            loop.RunFrame(0.1f);
+        }
+        finally { VideoClip.helperProcesses = DesktopProcesses.Instance; }
     }
 
     public enum Target { None, PlainCamera, LayerCamera, DisposedLayerCamera }
