@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -33,7 +34,7 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
     {
         this.xvfb = xvfb;
         Directory.CreateDirectory(dir);
-        serverUrl = $"http://127.0.0.1:{FreePort()}";
+        serverUrl = $"http://127.0.0.1:{LoopbackPorts.Free()}";
         server.Prefixes.Add(serverUrl + "/");
         server.Start();
         _ = Serve();
@@ -45,14 +46,6 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     /// <summary>The shipped manifest plus one plain file: the update downloads exactly that file.</summary>
     private async Task Serve()

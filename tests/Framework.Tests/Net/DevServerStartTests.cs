@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -16,14 +17,6 @@ public class DevServerStartTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static bool Listening(int port)
     {
@@ -47,7 +40,7 @@ public class DevServerStartTests : IDisposable
         using var occupant = new TcpListener(IPAddress.Loopback, 0);
         occupant.Start();
         int busy = ((IPEndPoint)occupant.LocalEndpoint).Port;
-        int free = FreePort();
+        int free = LoopbackPorts.Free();
         int gamePort = taken == "game" ? busy : free, updatePort = taken == "game" ? free : busy;
 
         string script = Path.Combine(Scripting.PlayerProcess.RepoRoot, "tools", "run-setup.d", "60-devserver");

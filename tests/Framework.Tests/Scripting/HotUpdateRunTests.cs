@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -147,7 +148,7 @@ public class HotUpdateRunTests : IDisposable
         switch (failure)
         {
             case "no server":
-                url = "http://127.0.0.1:" + FreePort();
+                url = "http://127.0.0.1:" + LoopbackPorts.Free();
                 break;
             case "no update address":
                 url = "";
@@ -173,14 +174,6 @@ public class HotUpdateRunTests : IDisposable
         Assert.DoesNotContain("LuaException", run.Stderr);
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private static void Edit(string file, string from, string to)
     {

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -71,15 +72,8 @@ public class OwnGameTests : IDisposable
         var psi = PlayerProcess.StartInfo(dir, 1, args);
         // Nobody listens there: the game's update check fails at once and the game goes on.
         psi.Environment["QUARN_UPDATE_PORT"] = "1";
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
-        }
-        return (p.ExitCode, stderr.Result);
+        var run = ChildRun.Wait(psi, null, TimeSpan.FromSeconds(120));
+        return (run.ExitCode, run.Stderr);
     }
 
     [Fact]

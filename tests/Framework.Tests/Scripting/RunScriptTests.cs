@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -16,7 +17,7 @@ public sealed class RunScriptTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "run-script-" + Guid.NewGuid().ToString("N"));
     private readonly string repo;
     private readonly string log;
-    private readonly int gamePort = FreePort(), updatePort = FreePort();
+    private readonly int gamePort = LoopbackPorts.Free(), updatePort = LoopbackPorts.Free();
 
     public RunScriptTests()
     {
@@ -74,14 +75,6 @@ public sealed class RunScriptTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static void Copy(string from, string to)
     {

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
@@ -43,16 +44,9 @@ public partial class ScriptErrorTerminalTests : IDisposable
         }
         var psi = PlayerProcess.StartInfo(dir, 1, args);
         psi.Environment["QUARN_UPDATE_PORT"] = "1";
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the player did not finish within 120 s");
-        }
+        var run = ChildRun.Wait(psi, null, TimeSpan.FromSeconds(120));
         // Development runs log under the working directory.
-        return (p.ExitCode, stderr.Result, File.ReadAllText(Path.Combine(dir, "Logs", "game.log")));
+        return (run.ExitCode, run.Stderr, File.ReadAllText(Path.Combine(dir, "Logs", "game.log")));
     }
 
     /// <summary>The entry on the terminal once: its message, then the traceback holding the script's own frame.</summary>

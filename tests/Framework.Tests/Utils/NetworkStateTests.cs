@@ -25,9 +25,9 @@ public class NetworkStateTests : IDisposable
         string sys = Path.Combine(dir, "sys"), proc = Path.Combine(dir, "proc");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(proc);
-        foreach (var spec in interfaces)
+        foreach (var iface in interfaces)
         {
-            var p = spec.Split(':');
+            var p = iface.Split(':');
             string d = Path.Combine(sys, p[0]);
             Directory.CreateDirectory(d);
             File.WriteAllText(Path.Combine(d, "flags"), p[1] + "\n");
