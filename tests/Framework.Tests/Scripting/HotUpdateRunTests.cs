@@ -181,7 +181,7 @@ public class HotUpdateRunTests : IDisposable
         File.WriteAllText(file, text.Replace(from, to));
     }
 
-    private (int ExitCode, string Stderr) Run(int frames) => PlayerProcess.Run(dir, game, frames, gameServer.Port);
+    private PlayerProcess.Result Run(int frames) => PlayerProcess.Run(dir, game, frames, gameServer.Port);
 
     private static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
 

@@ -196,7 +196,7 @@ public class ApplyKillTests : IDisposable
 
         // The restarts find no update server: what they run on is what the start-up left.
         updates.Dispose();
-        var results = new (int ExitCode, string Stderr)[cases.Length];
+        var results = new PlayerProcess.Result[cases.Length];
         Parallel.For(0, cases.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
         {
             if (cases[i].Variant == TwiceKilled)
@@ -220,7 +220,7 @@ public class ApplyKillTests : IDisposable
         for (int i = 0; i < cases.Length; i++)
         {
             var (step, variant) = cases[i];
-            var (exit, log) = results[i];
+            var (exit, _, log) = results[i];
             string at = $"killed after step {step} ({all[step - 1]}){variant}";
             string? fault = Judge(homes[i], exit, log, variant == Lost, newer);
             if (fault is not null) wrong.Add($"{at}: {fault}");
