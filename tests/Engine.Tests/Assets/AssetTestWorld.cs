@@ -7,8 +7,7 @@ internal sealed class AssetTestWorld : IDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "engine-assets-" + Guid.NewGuid().ToString("N"));
     public readonly EngineLoop Loop;
-    public readonly List<(string Message, LogType Type)> Log = new();
-    private readonly Application.LogCallback capture;
+    private readonly LogCapture log;
 
     public AssetTestWorld()
     {
@@ -18,11 +17,10 @@ internal sealed class AssetTestWorld : IDisposable
         SceneManager.SetBuildScenesFolder(null);
         Debug.writeToStderr = false;
         Loop = new EngineLoop(new ManualClock());
-        capture = (m, _, t) => { lock (Log) Log.Add((m, t)); };
-        Application.logMessageReceivedThreaded += capture;
+        log = new LogCapture();
     }
 
-    public string[] Errors { get { lock (Log) return Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToArray(); } }
+    public string[] Errors => log.Errors;
 
     public void Resource(string rel, string text) => Resource(rel, Encoding.UTF8.GetBytes(text));
 
@@ -49,7 +47,7 @@ internal sealed class AssetTestWorld : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= capture;
+        log.Dispose();
         Loop.Shutdown();
         Debug.writeToStderr = true;
         Application.Configure(new ApplicationSettings());

@@ -22,14 +22,7 @@ internal sealed class AssetWorld : IDisposable
         Config = FSConfig.Create(offset, flag, key);
         WriteResource("FS/Key.json", Config.ToJson());
         if (ResourceManager.HasInstance) ResourceManager.Instance.Dispose();
-        Logger.SetConfig("""
-            <log4net>
-              <appender name="C" type="Core.UnityConsoleAppender, Framework">
-                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-              </appender>
-              <root><level value="ALL" /><appender-ref ref="C" /></root>
-            </log4net>
-            """);
+        TestLog.ToEngineLog();
         Log = new LogCapture();
     }
 
@@ -92,7 +85,7 @@ internal sealed class AssetWorld : IDisposable
 
     public string[] Lines(string level) => Log.Entries.Select(e => e.Message).Where(m => m.StartsWith(level + "|", StringComparison.Ordinal)).ToArray();
 
-    public string[] EngineErrors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToArray();
+    public string[] EngineErrors => Log.Errors;
 
     public void Dispose()
     {

@@ -11,14 +11,7 @@ public class RemoteTests : IDisposable
 
     public RemoteTests()
     {
-        Logger.SetConfig("""
-            <log4net>
-              <appender name="C" type="Core.UnityConsoleAppender, Framework">
-                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-              </appender>
-              <root><level value="ALL" /><appender-ref ref="C" /></root>
-            </log4net>
-            """);
+        TestLog.ToEngineLog();
     }
 
     public void Dispose() => net.Dispose();

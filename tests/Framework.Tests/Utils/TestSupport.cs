@@ -10,14 +10,7 @@ internal sealed class LoggedLines : IDisposable
 
     public LoggedLines()
     {
-        Logger.SetConfig("""
-            <log4net>
-              <appender name="C" type="Core.UnityConsoleAppender, Framework">
-                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-              </appender>
-              <root><level value="ALL" /><appender-ref ref="C" /></root>
-            </log4net>
-            """);
+        TestLog.ToEngineLog();
         capture = new LogCapture();
     }
 
