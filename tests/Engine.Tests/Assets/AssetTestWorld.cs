@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Tests.Assets;
@@ -34,16 +35,8 @@ internal sealed class AssetTestWorld : IDisposable
     public void Frame(float dt = 0.016f) => Loop.RunFrame(dt);
 
     /// <summary>Frames until <paramref name="done"/>; background reads run on the thread pool.</summary>
-    public int FramesUntil(Func<bool> done, int max = 2000)
-    {
-        for (int i = 1; i <= max; i++)
-        {
-            Frame();
-            if (done()) return i;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("The condition did not come true.");
-    }
+    public void FramesUntil(Func<bool> done, int max = 2000, [CallerArgumentExpression(nameof(done))] string waitedFor = "")
+        => FrameWait.UntilFrames(() => Frame(), done, max, waitedFor);
 
     public void Dispose()
     {

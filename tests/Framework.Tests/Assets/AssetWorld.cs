@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using AssetBuilder;
 using Core;
 using Core.FS;
@@ -72,16 +73,8 @@ internal sealed class AssetWorld : IDisposable
     }
 
     /// <summary>Steps until <paramref name="done"/> holds; engine reads run on the thread pool, so this may take a few frames.</summary>
-    public int StepUntil(AssetManager m, Func<bool> done, int maxFrames = 2000)
-    {
-        for (int i = 1; i <= maxFrames; i++)
-        {
-            Step(m);
-            if (done()) return i;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("The condition did not come true.");
-    }
+    public void StepUntil(AssetManager m, Func<bool> done, int maxFrames = 2000, [CallerArgumentExpression(nameof(done))] string waitedFor = "")
+        => FrameWait.UntilFrames(() => Step(m), done, maxFrames, waitedFor);
 
     public string[] Lines(string level) => Log.Entries.Select(e => e.Message).Where(m => m.StartsWith(level + "|", StringComparison.Ordinal)).ToArray();
 

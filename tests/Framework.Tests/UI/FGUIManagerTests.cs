@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Core;
 using Core.FS;
@@ -86,7 +87,8 @@ public class FGUIManagerTests : IDisposable
 
     private string Got => lua.DoString<string>("return table.concat(got, ',')");
 
-    private void StepUntil(Func<bool> done) => w.StepUntil(ResourceManager.Instance.Get("UI"), done);
+    private void StepUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string waitedFor = "")
+        => w.StepUntil(ResourceManager.Instance.Get("UI"), done, waitedFor: waitedFor);
 
     private void Steps(int n)
     {
