@@ -64,11 +64,7 @@ public class FGUIManagerTests : IDisposable
 
         ui = FGUIManager.Instance;
         ui.Initial(Root);
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         lua.DoString("ui = Core.UI.FGUIManager.Instance; got = {}; function record(...) got[#got + 1] = table.concat({ ... }, ':') end");
     }
 
