@@ -125,7 +125,7 @@ public class ApplyKillTests : IDisposable
     private static List<string> RunKilledAt(string home, string gameDir, int step)
     {
         var psi = PlayerProcess.StartInfo(home, gameDir, step == 0 ? 240 : 100_000, 0);
-        psi.ArgumentList[0] = Path.Combine(AppContext.BaseDirectory, "Transfer.Bench.dll");
+        psi.ArgumentList[0] = Path.Combine(AppContext.BaseDirectory, "TransferChild.dll");
         foreach (var (a, i) in new[] { "player", "--stop-at-step", step.ToString(), "--" }.Select((a, i) => (a, i))) psi.ArgumentList.Insert(1 + i, a);
         var steps = new List<string>();
         var reached = new ManualResetEventSlim();
