@@ -4,7 +4,6 @@ using System.Runtime.InteropServices;
 using Core.Log;
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Tests;
 using Bench;
 
 namespace Console.Bench;

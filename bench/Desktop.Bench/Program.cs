@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Tests;
 using Raylib_cs;
 using N = System.Numerics;
 using Color = Engine.Color;

@@ -4,7 +4,6 @@ using System.Text;
 using Gui.Sources;
 using Engine;
 using Engine.Desktop;
-using Engine.Desktop.Tests;
 using Gui;
 using Raylib_cs;
 using N = System.Numerics;

@@ -10,26 +10,20 @@ namespace Transfer.Bench;
 
 /// <summary>
 /// Download throughput: <see cref="ResumeDownloader"/> against curl, fetching the same file from the same
-/// dev update server (a separate process), alternating in one run. Also "fetch URL DIR": one resumable
-/// download in this process, for tests that kill a download half-way. "manifest": the frames of a large
-/// comparison and download start (see <see cref="ManifestBench"/>). "player": the player, reporting each
-/// step of an update's apply on stdout and stopping for good at the chosen one, for tests that kill it there.
+/// dev update server (a separate process), alternating in one run. "manifest": the frames of a large
+/// comparison and download start (see <see cref="ManifestBench"/>).
 /// </summary>
 public static class Program
 {
     private const string Usage =
         "usage: Transfer.Bench [--size-mib N] [--rounds N] [--dir DIR]\n" +
-        "       Transfer.Bench fetch URL DIR [--timeout-ms N]\n" +
-        "       Transfer.Bench manifest [--entries N] [--rounds N] [--baseline-entries N]\n" +
-        "       Transfer.Bench player [--stop-at-step N] -- PLAYER-ARGUMENTS";
+        "       Transfer.Bench manifest [--entries N] [--rounds N] [--baseline-entries N]";
 
     public static int Main(string[] args)
     {
         try
         {
-            if (args.Length > 0 && args[0] == "fetch") return Fetch(args);
             if (args.Length > 0 && args[0] == "manifest") return ManifestBench.Run(args);
-            if (args.Length > 0 && args[0] == "player") return StoppedPlayer(args);
             return Bench(args);
         }
         catch (ArgumentException e)
@@ -38,54 +32,6 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-    }
-
-    private static int Fetch(string[] args)
-    {
-        if (args.Length < 3) throw new ArgumentException("fetch needs URL and DIR");
-        string url = args[1], dir = args[2];
-        int timeout = 20000;
-        for (int i = 3; i < args.Length; i++)
-        {
-            if (args[i] == "--timeout-ms" && i + 1 < args.Length) timeout = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else throw new ArgumentException($"unknown flag {args[i]}");
-        }
-        StartEngine(Path.Combine(dir, ".engine"));
-        var downloader = new ResumeDownloader(url, dir) { timeout = timeout };
-        long reported = -1;
-        downloader.progressAction = d =>
-        {
-            // One line per chunk would flood the pipe; a line per MiB is enough to follow it.
-            if (d.CompletedLength - reported < 1 << 20 && d.CompletedLength != d.TotalLength) return;
-            reported = d.CompletedLength;
-            Console.Out.WriteLine($"progress {d.CompletedLength}/{d.TotalLength}");
-            Console.Out.Flush();
-        };
-        downloader.Start(false);
-        Console.Out.WriteLine(downloader.IsSuccess ? "done" : "failed");
-        return downloader.IsSuccess ? 0 : 1;
-    }
-
-    private static int StoppedPlayer(string[] args)
-    {
-        int split = Array.IndexOf(args, "--");
-        if (split < 0) throw new ArgumentException("player needs -- before the player's arguments");
-        int stopAt = 0;
-        for (int i = 1; i < split; i++)
-        {
-            if (args[i] == "--stop-at-step" && i + 1 < split) stopAt = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else throw new ArgumentException($"unknown flag {args[i]}");
-        }
-        int step = 0;
-        Core.FS.UpdateJournal.StepHook = name =>
-        {
-            step++;
-            Console.Out.WriteLine($"apply step {step}: {name}");
-            Console.Out.Flush();
-            // Stopped in the middle of the step's sequence, the way a kill or a crash would leave it.
-            if (step == stopAt) Thread.Sleep(Timeout.Infinite);
-        };
-        return global::Player.Program.Main(args[(split + 1)..]);
     }
 
     private static int Bench(string[] args)

@@ -33,7 +33,7 @@ public class ConsoleWindowTests : IClassFixture<Xvfb>, IDisposable
             ["WAYLAND_DISPLAY"] = null,
             ["QUARN_DEVSERVER_PORT"] = "1",
         };
-        var run = PlayerRun.Run(env, "--dev", "--frames", frames.ToString(), "--size", $"{w}x{h}", "--screenshot", shot, "--input", input);
+        var run = PlayerProcess.Run(env, "--dev", "--frames", frames.ToString(), "--size", $"{w}x{h}", "--screenshot", shot, "--input", input);
         Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
@@ -153,7 +153,7 @@ public class HeadlessConsoleRunTests : IDisposable
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["QUARN_DEVSERVER_PORT"] = "1" };
         string script = (open ? "20 key BackQuote\n" : "") + "30 type greet World\\n\n";
-        var run = PlayerRun.Run(env, new[] { "--dev", "--headless", "--frames", "45" }.Concat(PlayerRun.InputArgs(dir, script)).ToArray());
+        var run = PlayerProcess.Run(env, new[] { "--dev", "--headless", "--frames", "45" }.Concat(PlayerProcess.InputArgs(dir, script)).ToArray());
         Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
         Assert.Equal(open, run.Stderr.Contains("Hello, World!", StringComparison.Ordinal));
     }

@@ -29,7 +29,7 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
 
     private (Texture2D Image, string Log) Shot(int frames, bool dev, string? input = null)
     {
-        string lua = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "Lua");
+        string lua = Path.Combine(PlayerProcess.RepoRoot, "game", "StreamingAssets", "Unknown", "Lua");
         Assert.True(dev || Directory.Exists(lua), $"the sample's packages are not built ({lua}); ./test builds them (tools/test-setup.d)");
         string shot = Path.Combine(dir, $"frame-{frames}-{dev}.png");
         var env = new Dictionary<string, string?>
@@ -43,8 +43,8 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
         };
         var args = new List<string> { "--frames", frames.ToString(), "--size", $"{W}x{H}", "--screenshot", shot };
         if (dev) args.Add("--dev");
-        if (input is not null) args.AddRange(PlayerRun.InputArgs(dir, input));
-        var run = PlayerRun.Run(env, args.ToArray());
+        if (input is not null) args.AddRange(PlayerProcess.InputArgs(dir, input));
+        var run = PlayerProcess.Run(env, args.ToArray());
         Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");

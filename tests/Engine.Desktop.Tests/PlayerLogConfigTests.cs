@@ -48,7 +48,7 @@ public class PlayerLogConfigTests : IDisposable
             </log4net>
             """);
 
-        var run = PlayerRun.Run(new Dictionary<string, string?>
+        var run = PlayerProcess.Run(new Dictionary<string, string?>
         {
             ["XDG_DATA_HOME"] = data,
             ["XDG_CACHE_HOME"] = cache,

@@ -26,7 +26,7 @@ public class PlayerWindowTests : IClassFixture<Xvfb>, IDisposable
     public void AScreenshotThatCannotBeWrittenFailsTheRun()
     {
         string shot = Path.Combine(dir, "no-such-folder", "frame.png");
-        var run = PlayerRun.Run(Env(), "--frames", "2", "--size", $"{W}x{H}", "--screenshot", shot);
+        var run = PlayerProcess.Run(Env(), "--frames", "2", "--size", $"{W}x{H}", "--screenshot", shot);
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("could not write the screenshot", run.Stderr);
         Assert.False(File.Exists(shot));
@@ -46,7 +46,7 @@ public class PlayerWindowTests : IClassFixture<Xvfb>, IDisposable
         // The bridge's support library and the sample's built-in resources (its logging configuration among them).
         foreach (var (from, to) in new[] { ("src/LuaBridge/Lua", "Assets/ThirdParty/ToLua/ToLua/Lua"), ("game/Resources", "Resources") })
         {
-            string source = Path.Combine(PlayerRun.RepoRoot, from);
+            string source = Path.Combine(PlayerProcess.RepoRoot, from);
             foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
             {
                 string target = Path.Combine(game, to, Path.GetRelativePath(source, file));
@@ -61,7 +61,7 @@ public class PlayerWindowTests : IClassFixture<Xvfb>, IDisposable
             """);
         string shot = Path.Combine(dir, "error.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = dir };
-        foreach (var a in new[] { PlayerRun.PlayerDll, "--data", game, "--dev", "--size", $"{W}x{H}", "--screenshot", shot }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { PlayerProcess.PlayerDll, "--data", game, "--dev", "--size", $"{W}x{H}", "--screenshot", shot }) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Env())
         {
             if (v is null) psi.Environment.Remove(k);
@@ -137,7 +137,7 @@ public class PlayerWithoutDisplayTests
     public void SaysSoInOneLineAndExitsNonZero(string? display, string? wayland, string start)
     {
         Assert.False(File.Exists("/tmp/.X11-unix/X187"), "a server happens to run on :187");
-        var run = PlayerRun.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, "--frames", "1");
+        var run = PlayerProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, "--frames", "1");
         Assert.Equal(1, run.ExitCode);
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
@@ -148,10 +148,10 @@ public class PlayerWithoutDisplayTests
     public void HeadlessRunsWithoutADisplayButTakesNoScreenshot()
     {
         var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-        var ok = PlayerRun.Run(noDisplay, "--headless", "--frames", "3");
+        var ok = PlayerProcess.Run(noDisplay, "--headless", "--frames", "3");
         Assert.True(ok.ExitCode == 0, ok.Stderr);
 
-        var refused = PlayerRun.Run(noDisplay, "--headless", "--frames", "3", "--screenshot", "x.png");
+        var refused = PlayerProcess.Run(noDisplay, "--headless", "--frames", "3", "--screenshot", "x.png");
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains("--screenshot needs the window", refused.Stderr);
     }

@@ -1,4 +1,3 @@
-using Tests.Shared;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -50,7 +49,7 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
     /// <summary>The shipped manifest plus one plain file: the update downloads exactly that file.</summary>
     private async Task Serve()
     {
-        string built = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "AssetManifest.txt");
+        string built = Path.Combine(PlayerProcess.RepoRoot, "game", "StreamingAssets", "Unknown", "AssetManifest.txt");
         string md5 = Convert.ToHexString(MD5.HashData(extra)).ToLowerInvariant();
         while (server.IsListening)
         {
@@ -106,7 +105,7 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
 
     private (Texture2D Image, string Log) Shot(Dictionary<string, string?> extraEnv, string? input, string? until, params string[] length)
     {
-        string ui = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "UI");
+        string ui = Path.Combine(PlayerProcess.RepoRoot, "game", "StreamingAssets", "Unknown", "UI");
         Assert.True(Directory.Exists(ui), $"the sample's UI package is not built ({ui}); ./test builds it (tools/test-setup.d)");
         string shot = Path.Combine(dir, "ui.png");
         var env = new Dictionary<string, string?>
@@ -120,8 +119,8 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         };
         foreach (var (k, v) in extraEnv) env[k] = v;
         var args = new List<string>(length) { "--size", $"{W}x{H}", "--screenshot", shot };
-        if (input is not null) args.AddRange(PlayerRun.InputArgs(dir, input));
-        var run = until is null ? PlayerRun.Run(env, args.ToArray()) : PlayerRun.RunUntil(env, until, args.ToArray());
+        if (input is not null) args.AddRange(PlayerProcess.InputArgs(dir, input));
+        var run = until is null ? PlayerProcess.Run(env, args.ToArray()) : PlayerProcess.RunUntil(env, until, args.ToArray());
         Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");

@@ -1,5 +1,4 @@
 using Engine.Desktop;
-using Engine.Desktop.Tests;
 using Gui;
 
 namespace Gui.Tests;

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Engine.Desktop;
-using Engine.Desktop.Tests;
 using Gui;
 
 namespace Gui.Tests;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Tests.Assets;
@@ -7,8 +8,7 @@ internal sealed class AssetTestWorld : IDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "engine-assets-" + Guid.NewGuid().ToString("N"));
     public readonly EngineLoop Loop;
-    public readonly List<(string Message, LogType Type)> Log = new();
-    private readonly Application.LogCallback capture;
+    private readonly LogCapture log;
 
     public AssetTestWorld()
     {
@@ -18,11 +18,10 @@ internal sealed class AssetTestWorld : IDisposable
         SceneManager.SetBuildScenesFolder(null);
         Debug.writeToStderr = false;
         Loop = new EngineLoop(new ManualClock());
-        capture = (m, _, t) => { lock (Log) Log.Add((m, t)); };
-        Application.logMessageReceivedThreaded += capture;
+        log = new LogCapture();
     }
 
-    public string[] Errors { get { lock (Log) return Log.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message).ToArray(); } }
+    public string[] Errors => log.Errors;
 
     public void Resource(string rel, string text) => Resource(rel, Encoding.UTF8.GetBytes(text));
 
@@ -36,20 +35,12 @@ internal sealed class AssetTestWorld : IDisposable
     public void Frame(float dt = 0.016f) => Loop.RunFrame(dt);
 
     /// <summary>Frames until <paramref name="done"/>; background reads run on the thread pool.</summary>
-    public int FramesUntil(Func<bool> done, int max = 2000)
-    {
-        for (int i = 1; i <= max; i++)
-        {
-            Frame();
-            if (done()) return i;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("The condition did not come true.");
-    }
+    public void FramesUntil(Func<bool> done, int max = 2000, [CallerArgumentExpression(nameof(done))] string waitedFor = "")
+        => FrameWait.UntilFrames(() => Frame(), done, max, waitedFor);
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= capture;
+        log.Dispose();
         Loop.Shutdown();
         Debug.writeToStderr = true;
         Application.Configure(new ApplicationSettings());

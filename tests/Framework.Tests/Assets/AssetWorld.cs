@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using AssetBuilder;
 using Core;
 using Core.FS;
@@ -22,14 +23,7 @@ internal sealed class AssetWorld : IDisposable
         Config = FSConfig.Create(offset, flag, key);
         WriteResource("FS/Key.json", Config.ToJson());
         if (ResourceManager.HasInstance) ResourceManager.Instance.Dispose();
-        Logger.SetConfig("""
-            <log4net>
-              <appender name="C" type="Core.UnityConsoleAppender, Framework">
-                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-              </appender>
-              <root><level value="ALL" /><appender-ref ref="C" /></root>
-            </log4net>
-            """);
+        TestLog.ToEngineLog();
         Log = new LogCapture();
     }
 
@@ -79,20 +73,12 @@ internal sealed class AssetWorld : IDisposable
     }
 
     /// <summary>Steps until <paramref name="done"/> holds; engine reads run on the thread pool, so this may take a few frames.</summary>
-    public int StepUntil(AssetManager m, Func<bool> done, int maxFrames = 2000)
-    {
-        for (int i = 1; i <= maxFrames; i++)
-        {
-            Step(m);
-            if (done()) return i;
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("The condition did not come true.");
-    }
+    public void StepUntil(AssetManager m, Func<bool> done, int maxFrames = 2000, [CallerArgumentExpression(nameof(done))] string waitedFor = "")
+        => FrameWait.UntilFrames(() => Step(m), done, maxFrames, waitedFor);
 
     public string[] Lines(string level) => Log.Entries.Select(e => e.Message).Where(m => m.StartsWith(level + "|", StringComparison.Ordinal)).ToArray();
 
-    public string[] EngineErrors => Log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToArray();
+    public string[] EngineErrors => Log.Errors;
 
     public void Dispose()
     {

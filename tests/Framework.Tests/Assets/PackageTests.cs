@@ -52,15 +52,7 @@ public class PackageTests : IDisposable
         Assert.Equal(0, m.Bundles.LoadedCount);
     }
 
-    private static LuaBridge.LuaState Lua()
-    {
-        _ = new LuaBridge.LuaFileLoader();
-        var lua = new LuaBridge.LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
-        return lua;
-    }
+    private static LuaBridge.LuaState Lua() => BoundLua.Start();
 
     [Fact]
     public void TheAsynchronousConstructorReadsBothManifestsInItsOwnUpdatesThenCallsBackOnce()

@@ -71,15 +71,6 @@ public class ConsoleFacadeTests : IDisposable
         world = new TestWorld(devBuild: false);
     }
 
-    private const string EngineLogConfig = """
-        <log4net>
-          <appender name="C" type="Core.UnityConsoleAppender, Framework">
-            <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-          </appender>
-          <root><level value="ALL" /><appender-ref ref="C" /></root>
-        </log4net>
-        """;
-
     private void WriteBuiltInConfig(string json)
     {
         string dir = Path.Combine(Application.dataPath, "Resources", "Log");
@@ -93,7 +84,7 @@ public class ConsoleFacadeTests : IDisposable
     public void WithoutAConfigurationNothingStartsButStartupIsLogged(bool devBuild)
     {
         if (!devBuild) ReleaseBuild();
-        Logger.SetConfig(EngineLogConfig);
+        TestLog.ToEngineLog();
         using var log = new LogCapture();
         CoreConsole.Startup();
         Assert.Null(CoreConsole.GetCommand());

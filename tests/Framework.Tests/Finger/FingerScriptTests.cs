@@ -13,11 +13,7 @@ public class FingerScriptTests : IDisposable
 
     public FingerScriptTests()
     {
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         rig.Box("A", Vector3.zero);
         rig.Start();
     }

@@ -247,10 +247,7 @@ public class LoggerTests : IDisposable
     public void ABrokenTextGivenByAScriptAlsoFallsBackToTheDefault()
     {
         Logger.SetConfig(Config(ConsoleAppender, ConsoleRef));
-        _ = new LuaBridge.LuaFileLoader();
-        using var lua = new LuaBridge.LuaState();
-        LuaBinder.Bind(lua);
-        lua.Start();
+        using var lua = BoundLua.Start();
         using var log = new LogCapture();
         lua.DoString("Core.Logger.SetConfig('<log4net><appender') Core.Logger.Warn('still heard')");
         Assert.Equal(2, log.Entries.Count);

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Framework.Tests.Scripting;
 
 namespace Framework.Tests.Foundation;
 

@@ -37,17 +37,17 @@ internal sealed class TestWorld : IDisposable
     }
 }
 
-/// <summary>Collects engine log entries for assertions.</summary>
-internal sealed class LogCapture : IDisposable
+/// <summary>The logging facade's configuration in tests: every level to the engine log, as "LEVEL|message".</summary>
+internal static class TestLog
 {
-    public readonly List<(string Message, string Stack, LogType Type)> Entries = new();
-    private readonly Application.LogCallback cb;
+    public const string Config = """
+        <log4net>
+          <appender name="C" type="Core.UnityConsoleAppender, Framework">
+            <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
+          </appender>
+          <root><level value="ALL" /><appender-ref ref="C" /></root>
+        </log4net>
+        """;
 
-    public LogCapture()
-    {
-        cb = (m, s, t) => { lock (Entries) Entries.Add((m, s, t)); };
-        Application.logMessageReceivedThreaded += cb;
-    }
-
-    public void Dispose() => Application.logMessageReceivedThreaded -= cb;
+    public static void ToEngineLog() => Logger.SetConfig(Config);
 }

@@ -13,11 +13,7 @@ public class MapScriptTests : IDisposable
 
     public MapScriptTests()
     {
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         w.World.Frame();
     }
 

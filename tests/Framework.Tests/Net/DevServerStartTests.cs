@@ -1,4 +1,3 @@
-using Tests.Shared;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -43,7 +42,7 @@ public class DevServerStartTests : IDisposable
         int free = LoopbackPorts.Free();
         int gamePort = taken == "game" ? busy : free, updatePort = taken == "game" ? free : busy;
 
-        string script = Path.Combine(Scripting.PlayerProcess.RepoRoot, "tools", "run-setup.d", "60-devserver");
+        string script = Path.Combine(PlayerProcess.RepoRoot, "tools", "run-setup.d", "60-devserver");
         // The step's parent stands for the player: the shell that then becomes "sleep".
         var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-c", "\"$0\" && exec sleep 120", script }) psi.ArgumentList.Add(a);

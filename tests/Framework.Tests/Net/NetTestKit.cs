@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Core;
 using Core.Net;
 using DevServer;
@@ -28,18 +29,9 @@ internal sealed class NetWorld : IDisposable
 
     public void Frame(float dt = 0f) => World.Frame(dt);
 
-    /// <summary>Runs frames of no game time until the condition holds; false after the real-time limit.</summary>
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > timeoutMs) return false;
-            Frame(0f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames of no game time until the condition holds, for at most <paramref name="timeoutMs"/> of real time.</summary>
+    public void PumpUntil(Func<bool> condition, int timeoutMs = 5000, [CallerArgumentExpression(nameof(condition))] string waitedFor = "")
+        => FrameWait.Until(() => Frame(0f), condition, TimeSpan.FromMilliseconds(timeoutMs), TimeSpan.FromMilliseconds(1), waitedFor);
 
     /// <summary>Runs frames of no game time for a while (to show that nothing more arrives).</summary>
     public void PumpFor(int ms)

@@ -109,7 +109,7 @@ public class ReceiveQueueTests : IDisposable
             net.Script.Calls.Clear();
         };
         remote.Connect("127.0.0.1", server.Port);
-        Assert.True(net.PumpUntil(() => remote.State == RemoteState.Connected));
+        net.PumpUntil(() => remote.State == RemoteState.Connected);
 
         // No frames run now, so nothing is dispatched: the reading must stop by itself.
         var watch = Stopwatch.StartNew();

@@ -13,14 +13,7 @@ public class RemoteHandlerTests : IDisposable
     public RemoteHandlerTests()
     {
         handler = new LuaRemoteHandler(remote);
-        Logger.SetConfig("""
-            <log4net>
-              <appender name="C" type="Core.UnityConsoleAppender, Framework">
-                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-              </appender>
-              <root><level value="ALL" /><appender-ref ref="C" /></root>
-            </log4net>
-            """);
+        TestLog.ToEngineLog();
     }
 
     public void Dispose()

@@ -11,14 +11,7 @@ public class RemoteTests : IDisposable
 
     public RemoteTests()
     {
-        Logger.SetConfig("""
-            <log4net>
-              <appender name="C" type="Core.UnityConsoleAppender, Framework">
-                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-              </appender>
-              <root><level value="ALL" /><appender-ref ref="C" /></root>
-            </log4net>
-            """);
+        TestLog.ToEngineLog();
     }
 
     public void Dispose() => net.Dispose();
@@ -31,12 +24,12 @@ public class RemoteTests : IDisposable
     {
         var remote = Manager.Register(name);
         remote.Connect("127.0.0.1", server.Port);
-        Assert.True(net.PumpUntil(() => remote.State == RemoteState.Connected));
-        Assert.True(net.PumpUntil(() => server.ActiveConnections >= 1));
+        net.PumpUntil(() => remote.State == RemoteState.Connected);
+        net.PumpUntil(() => server.ActiveConnections >= 1);
         return remote;
     }
 
-    private bool WaitForCall(string call, int timeoutMs = 5000) => net.PumpUntil(() => Script.Calls.Contains(call), timeoutMs);
+    private void WaitForCall(string call, int timeoutMs = 5000) => net.PumpUntil(() => Script.Calls.Contains(call), timeoutMs, $"the call {call}");
 
     [Fact]
     public void RegistryKeepsOneRemotePerNameAndUnregisterBuildsAFreshOneNextTime()
@@ -49,9 +42,9 @@ public class RemoteTests : IDisposable
 
         var server = net.StartServer();
         a.Connect("127.0.0.1", server.Port);
-        Assert.True(net.PumpUntil(() => server.ActiveConnections == 1));
+        net.PumpUntil(() => server.ActiveConnections == 1);
         Manager.Unregister("main");
-        Assert.True(net.PumpUntil(() => server.ActiveConnections == 0));
+        net.PumpUntil(() => server.ActiveConnections == 0);
         Assert.Null(Manager.Get("main"));
         var b = Manager.Register("main");
         Assert.NotSame(a, b);
@@ -100,14 +93,14 @@ public class RemoteTests : IDisposable
         Assert.Equal(new[] { "onConnectSuccess(main)" }, Script.Calls);
 
         remote.SendMessage(1001, "{\"hello\":\"dev\"}");
-        Assert.True(WaitForCall("onReceive(main,1001,{\"hello\":\"dev\"})"));
+        WaitForCall("onReceive(main,1001,{\"hello\":\"dev\"})");
         Assert.Contains("DEBUG|main Send MsgId:1001,Content:{\"hello\":\"dev\"}", log.Entries.Select(e => e.Message));
         Assert.Contains("DEBUG|main Recv MsgId:1001,Content:{\"hello\":\"dev\"}", log.Entries.Select(e => e.Message));
 
         // Three messages in one receive: one per frame.
         Script.Calls.Clear();
         remote.SendMessage(9000, "{\"cmd\":\"coalesce\",\"count\":3,\"msgId\":1002,\"content\":\"c\"}");
-        Assert.True(net.PumpUntil(() => Script.Calls.Count == 1));
+        net.PumpUntil(() => Script.Calls.Count == 1);
         net.Frame();
         Assert.Equal(2, Script.Calls.Count);
         net.Frame();
@@ -148,7 +141,7 @@ public class RemoteTests : IDisposable
         using var log = new LogCapture();
         var remote = Connected(server);
         remote.SendMessage(1001, sent);
-        Assert.True(WaitForCall($"onReceive(main,1001,{sent})"));
+        WaitForCall($"onReceive(main,1001,{sent})");
         var lines = log.Entries.Select(e => e.Message).Where(m => m.Contains("MsgId:1001")).ToArray();
         Assert.Equal(new[] { $"DEBUG|main Send MsgId:1001,Content:{shown}", $"DEBUG|main Recv MsgId:1001,Content:{shown}" }, lines);
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("S3"));
@@ -162,7 +155,7 @@ public class RemoteTests : IDisposable
         using var log = new LogCapture();
         var remote = Manager.Register("main");
         remote.Connect("127.0.0.1", server.Port);
-        Assert.True(WaitForCall($"onReceive(main,1500,{big})"));
+        WaitForCall($"onReceive(main,1500,{big})");
         string line = Assert.Single(log.Entries, e => e.Message.Contains("Recv MsgId:1500")).Message;
         Assert.StartsWith("DEBUG|main Recv MsgId:1500,Content:{\"items\":[\"abcdefgh\",", line);
         Assert.EndsWith($"… ({big.Length} bytes)", line);
@@ -175,7 +168,7 @@ public class RemoteTests : IDisposable
         var server = net.StartServer(o => o.Script.Add(new ScriptedMessage(0, 1500, "welcome")));
         var remote = Manager.Register("main");
         remote.Connect("127.0.0.1", server.Port);
-        Assert.True(WaitForCall("onReceive(main,1500,welcome)"));
+        WaitForCall("onReceive(main,1500,welcome)");
         Assert.Equal(new[] { "onConnectSuccess(main)", "onReceive(main,1500,welcome)" }, Script.Calls);
     }
 
@@ -185,7 +178,7 @@ public class RemoteTests : IDisposable
         var server = net.StartServer();
         var remote = Connected(server);
         remote.SendMessage(1003, new Dictionary<object, object?> { [1d] = "a", [2d] = 2d });
-        Assert.True(WaitForCall("onReceive(main,1003,[\"a\",2])"));
+        WaitForCall("onReceive(main,1003,[\"a\",2])");
     }
 
     [Fact]
@@ -196,7 +189,7 @@ public class RemoteTests : IDisposable
         int port = Loopback.FreePort();
         remote.Connect("127.0.0.1", port);
         Assert.Equal(RemoteState.Connecting, remote.State);
-        Assert.True(WaitForCall("onConnectFail(main,10061)"));
+        WaitForCall("onConnectFail(main,10061)");
         Assert.Equal(RemoteState.None, remote.State);
         Assert.Single(Script.Calls);
         lock (log.Entries)
@@ -239,7 +232,7 @@ public class RemoteTests : IDisposable
         var remote = Manager.Register("main");
         net.Frame(10f);
         remote.Connect("127.0.0.1", port);
-        Assert.True(WaitForCall("onConnectFail(main,10061)"));
+        WaitForCall("onConnectFail(main,10061)");
         Script.Calls.Clear();
         Script.CallTimes.Clear();
 
@@ -247,14 +240,14 @@ public class RemoteTests : IDisposable
         net.Frame(0f);
         Assert.Equal(new[] { "onReconnect(main,1,3)" }, Script.Calls);
         Assert.Equal(RemoteState.Reconnecting, remote.State);
-        Assert.True(net.PumpUntil(() => remote.ReconnectArmed));
+        net.PumpUntil(() => remote.ReconnectArmed);
         net.Frame(5.9f);
         Assert.Single(Script.Calls);
         net.Frame(0.2f);
         Assert.Equal(2, Script.Calls.Count);
-        Assert.True(net.PumpUntil(() => remote.ReconnectArmed));
+        net.PumpUntil(() => remote.ReconnectArmed);
         net.Frame(6.1f);
-        Assert.True(WaitForCall("onConnectFail(main,10061)"));
+        WaitForCall("onConnectFail(main,10061)");
         net.Frame(10f);
         Assert.Equal(new[] { "onReconnect(main,1,3)", "onReconnect(main,2,3)", "onReconnect(main,3,3)", "onConnectFail(main,10061)" }, Script.Calls);
         Assert.Equal(RemoteState.None, remote.State);
@@ -268,14 +261,14 @@ public class RemoteTests : IDisposable
         var remote = Manager.Register("main");
         net.Frame(10f);
         remote.Connect("127.0.0.1", port);
-        Assert.True(WaitForCall("onConnectFail(main,10061)"));
+        WaitForCall("onConnectFail(main,10061)");
         Script.Calls.Clear();
         remote.Reconnect();
         net.Frame(0f);
-        Assert.True(net.PumpUntil(() => remote.ReconnectArmed));
+        net.PumpUntil(() => remote.ReconnectArmed);
         net.StartServer(o => o.Port = port);
         net.Frame(6.1f);
-        Assert.True(WaitForCall("onConnectSuccess(main)"));
+        WaitForCall("onConnectSuccess(main)");
         Assert.Equal(new[] { "onReconnect(main,1,3)", "onReconnect(main,2,3)", "onConnectSuccess(main)" }, Script.Calls);
         Assert.Equal(RemoteState.Connected, remote.State);
         Assert.False(remote.ReconnectArmed);
@@ -289,7 +282,7 @@ public class RemoteTests : IDisposable
         Script.Calls.Clear();
         remote.Disconnect();
         Assert.Equal(RemoteState.Close, remote.State);
-        Assert.True(net.PumpUntil(() => server.ActiveConnections == 0));
+        net.PumpUntil(() => server.ActiveConnections == 0);
         net.PumpFor(100);
         Assert.DoesNotContain(Script.Calls, c => !c.StartsWith("onError(main,", StringComparison.Ordinal));
         Assert.Equal(RemoteState.Close, remote.State);
@@ -301,20 +294,20 @@ public class RemoteTests : IDisposable
         var server = net.StartServer();
         var remote = Connected(server);
         server.DropAll();
-        Assert.True(WaitForCall("onDisconnect(main)"));
+        WaitForCall("onDisconnect(main)");
         Assert.Equal(new[] { "onConnectSuccess(main)", "onError(main,Success)", "onDisconnect(main)" }, Script.Calls);
         Assert.Equal(RemoteState.Disconnect, remote.State);
 
         // Connected again, the stopped heartbeat sends nothing until restarted.
         remote.Connect("127.0.0.1", server.Port);
-        Assert.True(net.PumpUntil(() => remote.State == RemoteState.Connected && server.ActiveConnections == 1));
+        net.PumpUntil(() => remote.State == RemoteState.Connected && server.ActiveConnections == 1);
         long before = server.MessagesReceived;
         net.Frame(31f);
         net.PumpFor(100);
         Assert.Equal(before, server.MessagesReceived);
         remote.StartHeartbeat();
         net.Frame(30f);
-        Assert.True(net.PumpUntil(() => server.MessagesReceived == before + 1));
+        net.PumpUntil(() => server.MessagesReceived == before + 1);
     }
 
     [Fact]
@@ -329,7 +322,7 @@ public class RemoteTests : IDisposable
         net.PumpFor(50);
         Assert.Equal(0, server.MessagesReceived);
         net.Frame(1f);
-        Assert.True(WaitForCall("onReceive(main,500,{\"time\":0})"));
+        WaitForCall("onReceive(main,500,{\"time\":0})");
         Assert.Equal(1, server.MessagesReceived);
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("MsgId:500"));
 
@@ -367,7 +360,7 @@ public class RemoteTests : IDisposable
         var server = net.StartServer();
         var remote = Connected(server);
         remote.SendMessage(9000, "{\"cmd\":\"oversize\",\"length\":2000000000}");
-        Assert.True(WaitForCall("onDisconnect(main)"));
+        WaitForCall("onDisconnect(main)");
         Assert.Contains("onError(main,Decode length error:2000000000 is over the receive limit 16777216)", Script.Calls);
         Assert.Equal(RemoteState.Disconnect, remote.State);
     }
@@ -385,14 +378,14 @@ public class RemoteTests : IDisposable
         using var log = new LogCapture();
         a.SendMessage(1001, "1");
         b.SendMessage(1001, "2");
-        Assert.True(WaitForCall("onReceive(b,1001,2)"));
-        Assert.True(WaitForCall("onReceive(a,1001,1)"));
+        WaitForCall("onReceive(b,1001,2)");
+        WaitForCall("onReceive(a,1001,1)");
         Assert.Contains("ERROR|a:NetChannel.onReceive error:boom", log.Entries.Select(e => e.Message));
 
         // The failing connection's heartbeat still beats.
         long before = server.MessagesReceived;
         net.Frame(30f);
-        Assert.True(net.PumpUntil(() => server.MessagesReceived == before + 2));
+        net.PumpUntil(() => server.MessagesReceived == before + 2);
     }
 
     [Fact]

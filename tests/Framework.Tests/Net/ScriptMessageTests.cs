@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Core;
 using Core.Net;
@@ -38,21 +38,12 @@ public class ScriptMessageTests : IDisposable
             """);
         var lua = w.Start().Lua!;
         lua.DoString($"remote = Core.Net.RemoteManager.Instance:Register('main') remote:Connect('127.0.0.1', {server.Port})");
-        Assert.True(PumpUntil(() => lua.DoString<bool>("return connected == true")));
+        PumpUntil(() => lua.DoString<bool>("return connected == true"));
         return lua;
     }
 
-    private bool PumpUntil(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.ElapsedMilliseconds > 5000) return false;
-            w.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    private void PumpUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string waitedFor = "")
+        => FrameWait.Until(w.Frame, condition, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(1), waitedFor);
 
     // Lua source of the data, the JSON it must arrive as (objects compared by content, not key order).
     private static readonly (string Lua, string Json)[] Sent =
@@ -74,7 +65,7 @@ public class ScriptMessageTests : IDisposable
     {
         var lua = Connected();
         foreach (var (data, _) in Sent) lua.DoString($"remote:SendMessage(1003, {data})");
-        Assert.True(PumpUntil(() => lua.DoString<int>("return #received") == Sent.Length));
+        PumpUntil(() => lua.DoString<int>("return #received") == Sent.Length);
         for (int i = 0; i < Sent.Length; i++)
         {
             string got = lua.DoString<string>($"return received[{i + 1}]");
@@ -97,7 +88,7 @@ public class ScriptMessageTests : IDisposable
         Assert.StartsWith("false|", error);
         Assert.Contains(reason, error);
         lua.DoString("remote:SendMessage(1004, { after = true })");
-        Assert.True(PumpUntil(() => lua.DoString<int>("return #received") == 1));
+        PumpUntil(() => lua.DoString<int>("return #received") == 1);
         Assert.Equal("{\"after\":true}", lua.DoString<string>("return received[1]"));
         Assert.Equal(0, lua.LuaGetTop());
     }

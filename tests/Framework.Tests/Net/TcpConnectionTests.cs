@@ -35,7 +35,7 @@ public class TcpConnectionTests : IDisposable
 
     private string[] Events => events.ToArray();
 
-    private bool WaitFor(string e, int timeoutMs = 5000) => net.PumpUntil(() => events.Contains(e), timeoutMs);
+    private void WaitFor(string e, int timeoutMs = 5000) => net.PumpUntil(() => events.Contains(e), timeoutMs, $"the event {e}");
 
     private (Socket Listener, int Port) Listen(IPAddress? address = null)
     {
@@ -52,12 +52,12 @@ public class TcpConnectionTests : IDisposable
         var server = net.StartServer();
         connection.Connect("127.0.0.1", server.Port);
         connection.Connect("127.0.0.1", server.Port);
-        Assert.True(WaitFor("connect 0"));
+        WaitFor("connect 0");
         Assert.True(connection.IsConnected());
         connection.Connect("127.0.0.1", server.Port);
         var coder = new LengthProtocolCoder(new CollectingDispatcher());
         for (int i = 0; i < 200; i++) Assert.True(connection.Send(coder.Encode(1000, new byte[100])));
-        Assert.True(net.PumpUntil(() => Interlocked.Read(ref receivedBytes) == 200 * 108));
+        net.PumpUntil(() => Interlocked.Read(ref receivedBytes) == 200 * 108);
         Assert.Equal(1, server.Accepted);
         Assert.Equal(new[] { "connect 0" }, Events);
         Assert.False(connection.Send(Array.Empty<byte>()));
@@ -68,7 +68,7 @@ public class TcpConnectionTests : IDisposable
     public void RefusedConnectReportsTheWindowsSocketsCode()
     {
         connection.Connect("127.0.0.1", Loopback.FreePort());
-        Assert.True(WaitFor("connect 10061"));
+        WaitFor("connect 10061");
         Assert.False(connection.IsConnected());
         Assert.Equal(new[] { "connect 10061" }, Events);
     }
@@ -106,7 +106,7 @@ public class TcpConnectionTests : IDisposable
         try { listen = Listen(IPAddress.IPv6Loopback); }
         catch (SocketException) { return; }
         connection.Connect("::1", listen.Item2);
-        Assert.True(WaitFor("connect 0"));
+        WaitFor("connect 0");
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class TcpConnectionTests : IDisposable
         var (listener, port) = Listen();
         _ = Task.Run(() => listener.Accept().Close());
         connection.Connect("127.0.0.1", port);
-        Assert.True(WaitFor("disconnect"));
+        WaitFor("disconnect");
         Assert.Equal(new[] { "connect 0", "error Success", "disconnect" }, Events);
         connection.Disconnect();
         net.PumpFor(50);
@@ -127,10 +127,10 @@ public class TcpConnectionTests : IDisposable
     {
         var server = net.StartServer();
         connection.Connect("127.0.0.1", server.Port);
-        Assert.True(WaitFor("connect 0"));
-        Assert.True(net.PumpUntil(() => server.ActiveConnections == 1));
+        WaitFor("connect 0");
+        net.PumpUntil(() => server.ActiveConnections == 1);
         server.Push(7, new string('x', 4992));
-        Assert.True(net.PumpUntil(() => Interlocked.Read(ref receivedBytes) == 5000));
+        net.PumpUntil(() => Interlocked.Read(ref receivedBytes) == 5000);
         Assert.Equal(2048, largestChunk);
     }
 
@@ -154,12 +154,12 @@ public class TcpConnectionTests : IDisposable
             inner(b, o, n);
         };
         connection.Connect("127.0.0.1", server.Port);
-        Assert.True(WaitFor("connect 0"));
-        Assert.True(net.PumpUntil(() => server.ActiveConnections == 1));
+        WaitFor("connect 0");
+        net.PumpUntil(() => server.ActiveConnections == 1);
         var block = new string('y', 1024 * 1024 - 8);
         const int blocks = 48;
         for (int i = 0; i < blocks; i++) server.Push(1, block);
-        Assert.True(net.PumpUntil(() => Interlocked.Read(ref receivedBytes) == blocks * 1024L * 1024, 20000));
+        net.PumpUntil(() => Interlocked.Read(ref receivedBytes) == blocks * 1024L * 1024, 20000);
         Assert.Equal(new[] { "connect 0" }, Events);
         Assert.True(deepest < 200, $"stack {deepest} frames deep");
     }
@@ -169,18 +169,18 @@ public class TcpConnectionTests : IDisposable
     {
         var server = net.StartServer();
         connection.Connect("127.0.0.1", server.Port);
-        Assert.True(WaitFor("connect 0"));
+        WaitFor("connect 0");
         connection.Disconnect();
         Assert.Equal(Connection.SocketState.Disconnect, connection.State);
-        Assert.True(net.PumpUntil(() => Events.Length >= 2));
+        net.PumpUntil(() => Events.Length >= 2);
         net.PumpFor(50);
         Assert.Equal(new[] { "connect 0", "error OperationAborted" }, Events);
         connection.Disconnect();
 
         // A new attempt gets a fresh socket.
         connection.Connect("127.0.0.1", server.Port);
-        Assert.True(net.PumpUntil(() => Events.Count(e => e == "connect 0") == 2));
-        Assert.True(net.PumpUntil(() => server.Accepted == 2));
+        net.PumpUntil(() => Events.Count(e => e == "connect 0") == 2);
+        net.PumpUntil(() => server.Accepted == 2);
     }
 
     [Fact]
@@ -190,11 +190,11 @@ public class TcpConnectionTests : IDisposable
         for (int round = 0; round < 20; round++)
         {
             connection.Connect("127.0.0.1", server.Port);
-            Assert.True(net.PumpUntil(() => connection.IsConnected()));
+            net.PumpUntil(() => connection.IsConnected());
             connection.Disconnect();
         }
         connection.Connect("127.0.0.1", server.Port);
-        Assert.True(net.PumpUntil(() => connection.IsConnected()));
+        net.PumpUntil(() => connection.IsConnected());
         net.PumpFor(200);
         Assert.True(connection.IsConnected());
         Assert.Equal(21, Events.Count(e => e == "connect 0"));
@@ -231,10 +231,10 @@ public class TcpConnectionTests : IDisposable
         listener.Start();
         connection.Connect("127.0.0.1", ((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
         using var peer = listener.AcceptSocket();
-        Assert.True(WaitFor("connect 0"));
+        WaitFor("connect 0");
         connection.BreakSendSide();
         Assert.True(connection.Send(new byte[] { 0, 0, 0, 4, 0, 0, 3, 0xE9 }));
-        Assert.True(WaitFor("disconnect"));
+        WaitFor("disconnect");
         var e = Events;
         Assert.Equal("connect 0", e[0]);
         Assert.StartsWith("error ", e[1]);
@@ -248,10 +248,10 @@ public class TcpConnectionTests : IDisposable
         var server = net.StartServer();
         connection.OnReceivedEvent = (_, _, _) => throw new InvalidDataException("Decode length error:1");
         connection.Connect("127.0.0.1", server.Port);
-        Assert.True(WaitFor("connect 0"));
-        Assert.True(net.PumpUntil(() => server.ActiveConnections == 1));
+        WaitFor("connect 0");
+        net.PumpUntil(() => server.ActiveConnections == 1);
         server.Push(1, "x");
-        Assert.True(WaitFor("disconnect"));
+        WaitFor("disconnect");
         Assert.Equal(new[] { "connect 0", "error Decode length error:1", "disconnect" }, Events);
     }
 }

@@ -163,11 +163,7 @@ public class CameraFeatureTests : IDisposable
         world.Frame(0.1f);
         Assert.Equal(0.5f, Time.timeScale);
 
-        _ = new LuaBridge.LuaFileLoader();
-        using var lua = new LuaBridge.LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        using var lua = BoundLua.Start();
         lua["feature"] = f.Player;
         lua["idle"] = idle.Player;
         lua.DoString("feature:Dispose() idle:Dispose()");

@@ -13,11 +13,7 @@ public class SceneScriptTests : IDisposable
 
     public SceneScriptTests()
     {
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         world.Frame();
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Framework.Tests.Scripting;
 
 namespace Framework.Tests.Scene;
 

@@ -143,7 +143,7 @@ public class HostRunModeTests : IDisposable
         return n;
     }
 
-    private (int ExitCode, string Stderr) Run(bool dev, int frames) => PlayerProcess.Run(dir, game, frames, server.Port, dev);
+    private PlayerProcess.Result Run(bool dev, int frames) => PlayerProcess.Run(dir, game, frames, server.Port, dev);
 
     private static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
 

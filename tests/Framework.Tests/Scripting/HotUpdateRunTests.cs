@@ -1,4 +1,3 @@
-using Tests.Shared;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -182,7 +181,7 @@ public class HotUpdateRunTests : IDisposable
         File.WriteAllText(file, text.Replace(from, to));
     }
 
-    private (int ExitCode, string Stderr) Run(int frames) => PlayerProcess.Run(dir, game, frames, gameServer.Port);
+    private PlayerProcess.Result Run(int frames) => PlayerProcess.Run(dir, game, frames, gameServer.Port);
 
     private static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
 

@@ -1,4 +1,3 @@
-using Tests.Shared;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;

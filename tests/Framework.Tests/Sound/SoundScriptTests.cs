@@ -12,11 +12,7 @@ public class SoundScriptTests : IDisposable
 
     public SoundScriptTests()
     {
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         lua["SHORT"] = SoundWorld.Short;
         lua["LONG"] = SoundWorld.Long;
         lua["NOTE"] = SoundWorld.Note;

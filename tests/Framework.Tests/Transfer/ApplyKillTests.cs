@@ -125,7 +125,7 @@ public class ApplyKillTests : IDisposable
     private static List<string> RunKilledAt(string home, string gameDir, int step)
     {
         var psi = PlayerProcess.StartInfo(home, gameDir, step == 0 ? 240 : 100_000, 0);
-        psi.ArgumentList[0] = Path.Combine(AppContext.BaseDirectory, "Transfer.Bench.dll");
+        psi.ArgumentList[0] = Path.Combine(AppContext.BaseDirectory, "TransferChild.dll");
         foreach (var (a, i) in new[] { "player", "--stop-at-step", step.ToString(), "--" }.Select((a, i) => (a, i))) psi.ArgumentList.Insert(1 + i, a);
         var steps = new List<string>();
         var reached = new ManualResetEventSlim();
@@ -196,7 +196,7 @@ public class ApplyKillTests : IDisposable
 
         // The restarts find no update server: what they run on is what the start-up left.
         updates.Dispose();
-        var results = new (int ExitCode, string Stderr)[cases.Length];
+        var results = new PlayerProcess.Result[cases.Length];
         Parallel.For(0, cases.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
         {
             if (cases[i].Variant == TwiceKilled)
@@ -220,7 +220,7 @@ public class ApplyKillTests : IDisposable
         for (int i = 0; i < cases.Length; i++)
         {
             var (step, variant) = cases[i];
-            var (exit, log) = results[i];
+            var (exit, _, log) = results[i];
             string at = $"killed after step {step} ({all[step - 1]}){variant}";
             string? fault = Judge(homes[i], exit, log, variant == Lost, newer);
             if (fault is not null) wrong.Add($"{at}: {fault}");

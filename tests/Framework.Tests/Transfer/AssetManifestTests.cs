@@ -146,10 +146,7 @@ public class ManifestFileCountScriptTests : IDisposable
 
     public ManifestFileCountScriptTests()
     {
-        _ = new LuaBridge.LuaFileLoader();
-        lua = new LuaBridge.LuaState();
-        LuaBinder.Bind(lua);
-        lua.Start();
+        lua = BoundLua.Start();
         // Entries in the order given (the order they download), not sorted: 10, 0, 20 and 30 bytes.
         lua.DoString("m = Core.FS.AssetFileManifest.New(); m:SetFileInfos('z|a|10|0\\r\\nb|a|0|0\\r\\na|a|20|1\\r\\nc|a|30|0\\r\\n')");
     }

@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
 using AssetBuilder;
 using Core;
 using Core.FS;
 using DevServer;
 using Engine;
 using Framework.Tests.Assets;
+using Framework.Tests.Utils;
 
 namespace Framework.Tests.Transfer;
 
@@ -52,16 +54,8 @@ public class HotUpdateTests : IDisposable
 
     private static string? NoteText() => (ResourceManager.Instance.Get("Config").Load<TextAsset>(Note)?.Raw as TextAsset)?.text;
 
-    private void RunUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The update did not get there in time.");
-            Thread.Sleep(2);
-            w.World.Frame();
-        }
-    }
+    private void RunUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string waitedFor = "")
+        => w.World.RunUntil(condition, 15, waitedFor);
 
     [Fact]
     public void AfterApplyAndHotReloadTheChangedModuleAndAssetAreTheNewOnes()

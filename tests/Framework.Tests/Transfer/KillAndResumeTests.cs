@@ -11,7 +11,7 @@ public class KillAndResumeTests : IDisposable
 
     private Process StartFetch(string url)
     {
-        string helper = Path.Combine(AppContext.BaseDirectory, "Transfer.Bench.dll");
+        string helper = Path.Combine(AppContext.BaseDirectory, "TransferChild.dll");
         string host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var info = new ProcessStartInfo(host, [helper, "fetch", url, w.Out, "--timeout-ms", "60000"])
         {

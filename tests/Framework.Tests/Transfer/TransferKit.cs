@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Core;
 using DevServer;
@@ -43,7 +44,8 @@ internal sealed class TransferWorld : IDisposable
     /// <summary>Requests for a path (no query), oldest first.</summary>
     public UpdateRequest[] RequestsFor(string path) => Server.Requests.Where(r => r.Path == "/" + path).ToArray();
 
-    public void RunUntil(Func<bool> condition, double seconds = 15) => World.RunUntil(condition, seconds);
+    public void RunUntil(Func<bool> condition, double seconds = 15, [CallerArgumentExpression(nameof(condition))] string waitedFor = "")
+        => World.RunUntil(condition, seconds, waitedFor);
 
     /// <summary>Waits for a download on the thread pool without running frames (nothing posted gets drained).</summary>
     public static void WaitCompleted(Downloader d, double seconds = 15)

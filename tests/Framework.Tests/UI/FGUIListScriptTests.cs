@@ -11,11 +11,7 @@ public class FGUIListScriptTests : IDisposable
 
     public FGUIListScriptTests()
     {
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         lua.DoString("""
             function arrange(settings, sizes)
               local list = Core.UI.FGUIList.New()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Core;
 using Core.FS;
@@ -63,11 +64,7 @@ public class FGUIManagerTests : IDisposable
 
         ui = FGUIManager.Instance;
         ui.Initial(Root);
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         lua.DoString("ui = Core.UI.FGUIManager.Instance; got = {}; function record(...) got[#got + 1] = table.concat({ ... }, ':') end");
     }
 
@@ -86,7 +83,8 @@ public class FGUIManagerTests : IDisposable
 
     private string Got => lua.DoString<string>("return table.concat(got, ',')");
 
-    private void StepUntil(Func<bool> done) => w.StepUntil(ResourceManager.Instance.Get("UI"), done);
+    private void StepUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string waitedFor = "")
+        => w.StepUntil(ResourceManager.Instance.Get("UI"), done, waitedFor: waitedFor);
 
     private void Steps(int n)
     {

@@ -27,11 +27,7 @@ public class SampleScreenScriptTests : IDisposable
         // Initial runs once per host: start from a fresh one, whatever an earlier test left.
         if (FGUIManager.HasInstance) FGUIManager.Instance.Dispose();
         FGUIManager.Instance.Initial(Panels);
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         lua["source"] = File.ReadAllText(Path.Combine(game, "Assets", "Scripts", "Lua", "Game", "Hud.lua"));
         lua.DoString("Hud = loadstring(source, '@Game/Hud.lua')(); clicks = 0; Hud.start(function() clicks = clicks + 1 end)");
     }

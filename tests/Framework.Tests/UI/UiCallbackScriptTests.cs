@@ -29,11 +29,7 @@ public class UiCallbackScriptTests : IDisposable
         if (Core.UI.FGUIManager.HasInstance) Core.UI.FGUIManager.Instance.Dispose();
         var (desc, _) = UiPanelCompiler.Compile(Package, "T", world.Dir);
         UiPackage.AddPackage(desc, "T", (string n, string e, Type t, out DestroyMethod d) => { d = DestroyMethod.None; return null; });
-        _ = new LuaFileLoader();
-        lua = new LuaState();
-        LuaBinder.Bind(lua);
-        DelegateFactory.Init();
-        lua.Start();
+        lua = BoundLua.Start();
         lua.DoString("log = {} function note(s) log[#log + 1] = s end");
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Core;
 using Engine;
 
@@ -10,14 +11,7 @@ internal sealed class LoggedLines : IDisposable
 
     public LoggedLines()
     {
-        Logger.SetConfig("""
-            <log4net>
-              <appender name="C" type="Core.UnityConsoleAppender, Framework">
-                <layout type="log4net.Layout.PatternLayout"><conversionPattern value="%level|%message" /></layout>
-              </appender>
-              <root><level value="ALL" /><appender-ref ref="C" /></root>
-            </log4net>
-            """);
+        TestLog.ToEngineLog();
         capture = new LogCapture();
     }
 
@@ -32,14 +26,6 @@ internal sealed class LoggedLines : IDisposable
 internal static class Frames
 {
     /// <summary>Runs frames until the condition holds; background work gets real time between frames.</summary>
-    public static void RunUntil(this TestWorld world, Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The condition did not hold in time.");
-            Thread.Sleep(2);
-            world.Frame();
-        }
-    }
+    public static void RunUntil(this TestWorld world, Func<bool> condition, double seconds = 10, [CallerArgumentExpression(nameof(condition))] string waitedFor = "")
+        => FrameWait.Until(() => world.Frame(), condition, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(2), waitedFor);
 }

@@ -9,12 +9,7 @@ public sealed class BoundState : IDisposable
 
     public BoundState()
     {
-        // Another test may have installed its own loader; the support library comes from the default one.
-        _ = new LuaFileLoader();
-        State = new LuaState();
-        LuaBinder.Bind(State);
-        DelegateFactory.Init();
-        State.Start();
+        State = BoundLua.Start();
     }
 
     public LuaState State { get; }

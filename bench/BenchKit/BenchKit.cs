@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 using Engine.Desktop;
-using Engine.Desktop.Tests;
+using TestKit;
 
 namespace Bench;
 
 /// <summary>What the window benchmarks share: a display to open their window on, their flags and medians.</summary>
-internal static class BenchKit
+public static class BenchKit
 {
     /// <summary>
     /// A private Xvfb when there is no usable display, else null; DISPLAY is set for raylib (which reads the

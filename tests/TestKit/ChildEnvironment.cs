@@ -1,13 +1,13 @@
 using System.Diagnostics;
 
-namespace Tests.Shared;
+namespace TestKit;
 
 /// <summary>
 /// The environment a test gives the processes it starts: only what a process needs to run at all, so that
 /// nothing in the caller's shell (the game's QUARN_* settings, XDG_* homes, a display) changes what a test sees.
 /// The test adds what it means to set.
 /// </summary>
-internal static class ChildEnvironment
+public static class ChildEnvironment
 {
     private static readonly string[] Kept = { "PATH", "HOME", "TMPDIR", "LANG", "DOTNET_ROOT" };
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Tests.Shared;
+namespace TestKit;
 
 /// <summary>Runs a child process to its end, or until it logs a line, then asks it to quit as SIGTERM does.</summary>
-internal static class ChildRun
+public static class ChildRun
 {
     public sealed record Output(int ExitCode, string Stdout, string Stderr);
 

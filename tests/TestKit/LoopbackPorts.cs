@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tests.Shared;
+namespace TestKit;
 
 public static class LoopbackPorts
 {

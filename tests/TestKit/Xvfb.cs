@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Desktop.Tests;
+namespace TestKit;
 
 /// <summary>
 /// A private X server (Xvfb) on a free display number, for the window tests and the desktop benchmark.
