@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Core;
 using Engine;
 using Console = System.Console;
@@ -70,27 +69,15 @@ public static class Program
             else throw new ArgumentException($"unknown flag {args[i]}");
         }
         int step = 0;
-        SetStepHook(name =>
+        Core.FS.UpdateJournal.StepHook = name =>
         {
             step++;
             Console.Out.WriteLine($"apply step {step}: {name}");
             Console.Out.Flush();
             // Stopped in the middle of the step's sequence, the way a kill or a crash would leave it.
             if (step == stopAt) Thread.Sleep(Timeout.Infinite);
-        });
+        };
         return global::Player.Program.Main(args[(split + 1)..]);
-    }
-
-    /// <summary>
-    /// The update journal's hook for each step. The framework opens its internals only to assemblies it names, and
-    /// names the transfer benchmark that used to play this role, not this process: set by reflection until it does.
-    /// </summary>
-    private static void SetStepHook(Action<string> hook)
-    {
-        var journal = typeof(ResumeDownloader).Assembly.GetType("Core.FS.UpdateJournal", throwOnError: true)!;
-        var slot = journal.GetField("StepHook", BindingFlags.NonPublic | BindingFlags.Static)
-            ?? throw new InvalidOperationException("Core.FS.UpdateJournal has no StepHook to report the apply steps through");
-        slot.SetValue(null, hook);
     }
 
     private static void StartEngine(string dir)
