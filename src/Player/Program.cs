@@ -79,6 +79,9 @@ public static class Program
         SayStarted();
 
         var loop = new EngineLoop(new SystemClock()) { FixedStep = options.FixedStep };
+        // Beside the window's opening, which is most of the time before the first line is logged; after the
+        // loop, whose creation starts the process's state afresh.
+        Logger.BeginSetup();
         // "await" in game code resumes on the main thread, inside the frame.
         EngineSynchronizationContext.Install();
         Screen.SetSize(options.Width, options.Height);
@@ -97,6 +100,7 @@ public static class Program
                     height = options.Height,
                     screenshotPath = options.Screenshot,
                     extraInput = scripted,
+                    displayChecked = true,
                 });
             }
             catch (DisplayUnavailableException e)
