@@ -17,6 +17,9 @@ public sealed class DesktopOptions
 
     /// <summary>Polled after the window's own input each frame, so its events add to what the user does.</summary>
     public IInputSource? extraInput { get; set; }
+
+    /// <summary>The caller has just asked the display itself (<see cref="DisplayProbe.Check"/>): the host does not ask again.</summary>
+    public bool displayChecked { get; set; }
 }
 
 /// <summary>The window could not be opened; the message is one line for the user.</summary>
@@ -52,7 +55,7 @@ public sealed class DesktopHost : IFrameHooks, IDisposable
     {
         this.loop = loop ?? throw new ArgumentNullException(nameof(loop));
         this.options = options ?? throw new ArgumentNullException(nameof(options));
-        if (DisplayProbe.Check() is string problem) throw new DisplayUnavailableException(problem);
+        if (!options.displayChecked && DisplayProbe.Check() is string problem) throw new DisplayUnavailableException(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.resizable ? ConfigFlags.ResizableWindow : 0);

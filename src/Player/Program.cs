@@ -79,6 +79,8 @@ public static class Program
         SayStarted();
 
         var loop = new EngineLoop(new SystemClock()) { FixedStep = options.FixedStep };
+        // Beside the window's opening; after the loop, whose creation starts the process's state afresh.
+        Core.Main.PrepareStart();
         // "await" in game code resumes on the main thread, inside the frame.
         EngineSynchronizationContext.Install();
         Screen.SetSize(options.Width, options.Height);
@@ -97,6 +99,7 @@ public static class Program
                     height = options.Height,
                     screenshotPath = options.Screenshot,
                     extraInput = scripted,
+                    displayChecked = true,
                 });
             }
             catch (DisplayUnavailableException e)

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Core.FS;
 using Core.Finger;
 using Core.Lua;
@@ -18,6 +19,29 @@ public sealed class Main : MonoSingleton<Main>
     private static readonly UITouchSwitch consoleTouch = new("console");
     private static readonly Action<bool> consoleSwitchHandler = consoleTouch.Set;
     private static readonly Func<bool> consoleVisible = () => Console.Visible;
+
+    /// <summary>
+    /// Starts, on threads of their own, what the start needs that needs neither the window nor the engine's world,
+    /// so that it runs while the host opens its window: the log configuration (the first line logged waits for it),
+    /// and the JSON mapping of the records the start reads (the console's configuration, the version record).
+    /// </summary>
+    public static void PrepareStart()
+    {
+        Logger.BeginSetup();
+        new Thread(MapStartRecords) { IsBackground = true, Name = "start-up records" }.Start();
+    }
+
+    // Mapping a record type the first time costs tens of milliseconds; an empty object maps it and reads nothing.
+    private static void MapStartRecords()
+    {
+        try
+        {
+            JsonUtil.ToObject<Console.ConsoleInfo>("{}");
+            JsonUtil.ToObject<AppVersionInfo>("{}");
+        }
+        // The start then maps them itself.
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { }
+    }
 
     protected override void OnInitial()
     {

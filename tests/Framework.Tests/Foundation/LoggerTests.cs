@@ -278,6 +278,45 @@ public class LoggerTests : IDisposable
         Assert.False(File.ReadAllBytes(Path.Combine(Application.temporaryCachePath, "Logs", "game.log")).Take(3).SequenceEqual(new byte[] { 0xEF, 0xBB, 0xBF }));
     }
 
+    // The player starts the configuration on a thread of its own while its window opens: lines logged before it
+    // lands wait for it, so the log (console and file) holds every line in order, after any report of the
+    // configuration itself, and a configuration that cannot work is reported once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LinesLoggedWhileTheConfigurationIsStartedAheadReachTheLogInOrder(bool broken)
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "game", "Resources", "Log", "Log4Net.xml");
+        string target = broken
+            ? Path.Combine(Application.persistentDataPath, Core.FS.AssetBundlePath.PlatformName, "Log", "Log4Net.xml")
+            : Path.Combine(Application.dataPath, "Resources", "Log", "Log4Net.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (broken) File.WriteAllText(target, "<log4net><appender");
+        else File.Copy(shipped, target);
+        using var log = new LogCapture();
+        Logger.BeginSetup();
+        // A second start while one runs changes nothing.
+        Logger.BeginSetup();
+        var lines = Enumerable.Range(1, 20).Select(i => $"line {i}").ToArray();
+        Logger.Info(lines[0]);
+        // Lines from other threads too: each waits for the configuration rather than being dropped.
+        Parallel.For(1, lines.Length / 2, i => Logger.Info(lines[i]));
+        foreach (var line in lines[(lines.Length / 2)..]) Logger.Warn(line);
+        var messages = log.Entries.Select(e => e.Message).ToList();
+        var expected = broken ? new[] { "Logging configuration" }.Concat(lines) : lines;
+        Assert.Equal(expected.Count(), messages.Count);
+        if (broken) Assert.Matches(@"ERROR - Logging configuration .+ cannot be used \(.+\); using the default", messages[0]);
+        Assert.EndsWith(" INFO - line 1", messages[broken ? 1 : 0]);
+        Assert.Equal(lines[(lines.Length / 2)..], messages.TakeLast(lines.Length / 2).Select(m => m[(m.IndexOf(" - ", StringComparison.Ordinal) + 3)..]));
+        Assert.True(MonoEventProxy.HasInstance);
+        world.Loop.Quit();
+        Logger.Shutdown();
+        var file = File.ReadAllLines(Path.Combine(Application.temporaryCachePath, "Logs", "game.log"));
+        // Threads logging at once may reach the console and the file in different turns; the lines are the same.
+        Assert.Equal(messages.Order(StringComparer.Ordinal), file.Order(StringComparer.Ordinal));
+        Assert.Equal(messages.Take(broken ? 2 : 1).Concat(messages.TakeLast(lines.Length / 2)), file.Take(broken ? 2 : 1).Concat(file.TakeLast(lines.Length / 2)));
+    }
+
     [Fact]
     public void MissingConfigurationLeavesLoggingSilentWithoutThrowing()
     {

@@ -75,8 +75,38 @@ public static class Logger
         }
     }
 
+    /// <summary>
+    /// Starts reading and applying the configuration on a thread of its own, beside other start-up work (the
+    /// window opening). The first use then waits for it and finishes the set-up where it is called, so a line
+    /// logged meanwhile is neither lost nor reordered, and any report of the configuration comes first, as it
+    /// would without this.
+    /// </summary>
+    public static void BeginSetup()
+    {
+        lock (setupLock)
+        {
+            if (setupDone || settingUp || preparing is not null) return;
+            LogPath = Application.isEditor ? Directory.GetCurrentDirectory() : Application.temporaryCachePath;
+            var thread = new Thread(() =>
+            {
+                onPreparingThread = true;
+                try { prepared = Prepare(); }
+                // Raised where the set-up is finished, as it would be without the thread.
+                catch (Exception e) { prepared = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw; }
+            }) { IsBackground = true, Name = "log configuration" };
+            preparing = thread;
+            thread.Start();
+        }
+    }
+
+    private static Thread? preparing;
+    private static Action? prepared;
+    [ThreadStatic] private static bool onPreparingThread;
+
     private static void Setup()
     {
+        // A line logged while the configuration is being prepared, on its own thread, finds no logger yet and is dropped.
+        if (onPreparingThread) return;
         lock (setupLock)
         {
             // A line logged from inside the set-up itself finds no logger yet and is dropped.
@@ -84,17 +114,14 @@ public static class Logger
             settingUp = true;
             try
             {
-                LogPath = Application.isEditor ? Directory.GetCurrentDirectory() : Application.temporaryCachePath;
+                Action? report = JoinPreparation();
+                if (report is null) LogPath = Application.isEditor ? Directory.GetCurrentDirectory() : Application.temporaryCachePath;
                 MonoEventProxy.Instance.ApplicationQuitEvent += OnApplicationQuit;
                 // One subscription for the process: only the current logger writes engine exceptions, so
                 // reconfiguring or asking for per-type loggers never repeats a fatal line.
                 Application.logMessageReceivedThreaded -= OnEngineLog;
                 Application.logMessageReceivedThreaded += OnEngineLog;
-                string? text = null;
-                try { text = FileReadUtil.ReadText(ConfigPath); }
-                catch (Exception e) { Engine.Debug.LogWarning(e.Message); }
-                string updateFile = $"{AssetBundlePath.UpdateAssetsPath}/{ConfigPath}";
-                ApplyConfig(text, File.Exists(updateFile) ? updateFile : ConfigPath + " (built-in)");
+                (report ?? Prepare())();
                 logger ??= new UnityLogger();
                 // The facade writes engine exceptions as fatal lines; only the fallback leaves them to the engine.
                 Engine.Debug.exceptionsToStderr = logger is not Log4NetLogger;
@@ -108,6 +135,32 @@ public static class Logger
         }
     }
 
+    /// <summary>Waits for a configuration started by <see cref="BeginSetup"/>; what it has to report, or null when none was started.</summary>
+    private static Action? JoinPreparation()
+    {
+        if (preparing is not { } thread) return null;
+        thread.Join();
+        preparing = null;
+        var report = prepared ?? (static () => { });
+        prepared = null;
+        return report;
+    }
+
+    /// <summary>
+    /// Reads and applies the configuration; what it has to say (a file that cannot be read, a configuration
+    /// replaced by the default) is returned for the caller to log once the set-up is complete.
+    /// </summary>
+    private static Action Prepare()
+    {
+        Action report = static () => { };
+        string? text = null;
+        try { text = FileReadUtil.ReadText(ConfigPath); }
+        catch (Exception e) { report = () => Engine.Debug.LogWarning(e.Message); }
+        string updateFile = $"{AssetBundlePath.UpdateAssetsPath}/{ConfigPath}";
+        var applied = ApplyConfigQuietly(text, File.Exists(updateFile) ? updateFile : ConfigPath + " (built-in)");
+        return applied is null ? report : report + applied;
+    }
+
     public static void SetConfig(string? xmlText)
     {
         // Like every member, the first call runs the one-time set-up before its own work.
@@ -119,7 +172,10 @@ public static class Logger
     /// Configures from the text; one that cannot work is replaced by the default. No text at all (no file)
     /// leaves logging without outputs.
     /// </summary>
-    private static void ApplyConfig(string? xmlText, string source)
+    private static void ApplyConfig(string? xmlText, string source) => ApplyConfigQuietly(xmlText, source)?.Invoke();
+
+    /// <summary>Like <see cref="ApplyConfig"/>, but returns its report (the line naming a replaced configuration) instead of logging it.</summary>
+    private static Action? ApplyConfigQuietly(string? xmlText, string source)
     {
         try
         {
@@ -129,14 +185,14 @@ public static class Logger
             {
                 Configure(DefaultConfig);
                 InstallLogger();
-                ErrorFormat("Logging configuration {0} cannot be used ({1}); using the default console and file configuration.", source, problem);
-                return;
+                return () => ErrorFormat("Logging configuration {0} cannot be used ({1}); using the default console and file configuration.", source, problem);
             }
             InstallLogger();
+            return null;
         }
         catch (Exception e)
         {
-            Engine.Debug.LogWarning(e.Message);
+            return () => Engine.Debug.LogWarning(e.Message);
         }
     }
 
@@ -246,6 +302,7 @@ public static class Logger
     /// <summary>Flushes and closes every appender; the last step of the host's quit order. Later lines are not written.</summary>
     public static void Shutdown()
     {
+        lock (setupLock) JoinPreparation();
         LogManager.Shutdown();
         TerminalLog.Shared.Flush();
     }
@@ -274,6 +331,7 @@ public static class Logger
     {
         lock (setupLock)
         {
+            JoinPreparation();
             logger = null;
             setupDone = false;
             Engine.Debug.exceptionsToStderr = true;
