@@ -24,9 +24,11 @@ public class ConsoleWindowTests : IClassFixture<Xvfb>, IDisposable
 
     private (Texture2D Image, string Log) Run(string script, int w = W, int h = H, int frames = 90)
     {
-        string input = Path.Combine(dir, "input.txt");
+        // Each run its own files, so that runs of one test can go side by side.
+        string name = Guid.NewGuid().ToString("N");
+        string input = Path.Combine(dir, $"input-{name}.txt");
         File.WriteAllText(input, script);
-        string shot = Path.Combine(dir, "shot.png");
+        string shot = Path.Combine(dir, $"shot-{name}.png");
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = xvfb.Require(),
@@ -126,12 +128,13 @@ public class ConsoleWindowTests : IClassFixture<Xvfb>, IDisposable
     [WindowFact]
     public void ClicksOnTheOpenConsoleStayInItAndReachTheUIOnceItIsClosed()
     {
-        var (open, log) = Run($"30 key BackQuote\n60 {ClickShowcase}\n", 450, 800, 100);
+        var ((open, log), (closed, log2)) = Together.Run(
+            () => Run($"30 key BackQuote\n60 {ClickShowcase}\n", 450, 800, 100),
+            () => Run($"30 key BackQuote\n50 {ClickClose}\n70 {ClickShowcase}\n", 450, 800, 100));
         Assert.DoesNotContain("Showcase: the yard is open", log);
         Assert.True(CountIn(open, 0, 60, 450, 300, c => Near(c, OddRow)) > 3000, "the console did not open");
 
         // The close button on the toolbar works, and the same click on the button then reaches the UI.
-        var (closed, log2) = Run($"30 key BackQuote\n50 {ClickClose}\n70 {ClickShowcase}\n", 450, 800, 100);
         Assert.Contains("Showcase: the yard is open", log2);
         Assert.Equal(0, CountIn(closed, 0, 60, 450, 300, c => Near(c, OddRow)));
     }

@@ -108,7 +108,9 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
     {
         string ui = Path.Combine(PlayerRun.RepoRoot, "game", "StreamingAssets", "Unknown", "UI");
         Assert.True(Directory.Exists(ui), $"the sample's UI package is not built ({ui}); ./test builds it (tools/test-setup.d)");
-        string shot = Path.Combine(dir, "ui.png");
+        // Each run its own picture and update folder, so that runs of one test can go side by side.
+        string run = Guid.NewGuid().ToString("N");
+        string shot = Path.Combine(dir, $"ui-{run}.png");
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = xvfb.Require(),
@@ -116,17 +118,17 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
             ["QUARN_DEVSERVER_PORT"] = "1",
             ["QUARN_UPDATE_URL"] = serverUrl,
             // A fresh update folder, so the update has something to do and leaves nothing for other runs.
-            ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+            ["XDG_DATA_HOME"] = Path.Combine(dir, "data-" + run),
         };
         foreach (var (k, v) in extraEnv) env[k] = v;
         var args = new List<string>(length) { "--size", $"{W}x{H}", "--screenshot", shot };
         if (input is not null) args.AddRange(PlayerRun.InputArgs(dir, input));
-        var run = until is null ? PlayerRun.Run(env, args.ToArray()) : PlayerRun.RunUntil(env, until, args.ToArray());
-        Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
+        var result = until is null ? PlayerRun.Run(env, args.ToArray()) : PlayerRun.RunUntil(env, until, args.ToArray());
+        Assert.True(result.ExitCode == 0, $"player exited {result.ExitCode}: {result.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
         Assert.Equal((W, H), (image.width, image.height));
-        return (image, run.Stderr);
+        return (image, result.Stderr);
     }
 
     // No update address: the game starts at once, in the same frame on every run.
@@ -180,7 +182,9 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
     {
         var noUpdate = new Dictionary<string, string?> { ["QUARN_UPDATE_URL"] = NoUpdate };
         // Opened at frame 150, the yard starts its three-second video above the UI 240 frames later.
-        var (during, log) = Shot(460, noUpdate, $"150 {ClickShowcase}\n");
+        var ((during, log), (back, log2)) = Together.Run(
+            () => Shot(460, noUpdate, $"150 {ClickShowcase}\n"),
+            () => Shot(780, noUpdate, $"150 {ClickShowcase}\n450 {ClickShowcase}\n720 {ClickShowcase}\n"));
         Assert.Contains("Showcase: the yard is open", log);
         Assert.Contains("Showcase: video started", log);
         Assert.DoesNotContain("Showcase: video finished", log);
@@ -192,7 +196,6 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         Assert.True(Share(during, 44, 524, 160, 140, Red) > 0.6f, "no video where the buttons are");
 
         // A click on the button while the video runs does not reach it; one after the video takes the user back.
-        var (back, log2) = Shot(780, noUpdate, $"150 {ClickShowcase}\n450 {ClickShowcase}\n720 {ClickShowcase}\n");
         int finished = log2.IndexOf("Showcase: video finished", StringComparison.Ordinal);
         int closed = log2.IndexOf("Showcase: closed", StringComparison.Ordinal);
         Assert.True(finished >= 0, "the video did not finish");
