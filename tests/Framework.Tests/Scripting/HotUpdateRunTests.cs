@@ -75,8 +75,6 @@ public abstract class HotUpdateRunTests : IDisposable
         File.WriteAllText(file, text.Replace(from, to));
     }
 
-    protected (int ExitCode, string Stderr) Run(int frames) => PlayerProcess.Run(dir, game, frames, gameServer.Port);
-
     protected static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
 
     protected static string RepoRoot => PlayerProcess.RepoRoot;
@@ -92,7 +90,8 @@ public sealed class HotUpdateStartTests : HotUpdateRunTests
         BuildShipped(updates.BaseUrl);
         BuildNewerOnServer();
 
-        var first = Run(frames: 180);
+        // The update takes real time: the run ends once the game has started on its result and heard its server.
+        var first = PlayerProcess.RunUntil(dir, game, gameServer.Port, "Channel: game answered", false, "Stage: Stage instantiated from", NewGreeting);
         Assert.True(first.ExitCode == 0, first.Stderr);
         Assert.Contains("Update: comparing the asset files with " + updates.BaseUrl, first.Stderr);
         var planned = Regex.Match(first.Stderr, @"Update: (\d+) files, \d+ bytes to download");
@@ -121,7 +120,7 @@ public sealed class HotUpdateStartTests : HotUpdateRunTests
         Assert.DoesNotContain("LuaException", first.Stderr);
 
         updates.ClearRequests();
-        var second = Run(frames: 120);
+        var second = PlayerProcess.RunUntil(dir, game, gameServer.Port, NewGreeting);
         Assert.True(second.ExitCode == 0, second.Stderr);
         Assert.Contains("Update: the asset files are up to date", second.Stderr);
         Assert.DoesNotMatch(@"Update: \d+/\d+ files", second.Stderr);
@@ -190,7 +189,7 @@ public sealed class HotUpdateFailureTests : HotUpdateRunTests
             updates.Faults.SetNotFound(version);
         }
 
-        var run = Run(frames: 120);
+        var run = PlayerProcess.RunUntil(dir, game, gameServer.Port, "Channel: game answered", false, "Stage: Stage instantiated from", OldGreeting);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains(string.Format(line, url), run.Stderr);
         Assert.Single(Regex.Matches(run.Stderr, "starting with the files at hand"));

@@ -24,13 +24,14 @@ internal static class PlayerProcess
 
     /// <summary>
     /// A headless run of <paramref name="game"/> until it logs a line containing <paramref name="line"/>, then an
-    /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess.
+    /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess. The quit
+    /// waits for each of <paramref name="andLines"/> as well, in any order.
     /// </summary>
-    public static (int ExitCode, string Stderr) RunUntil(string dir, string game, int gameServerPort, string line, bool dev = false)
+    public static (int ExitCode, string Stderr) RunUntil(string dir, string game, int gameServerPort, string line, bool dev = false, params string[] andLines)
     {
         var args = new List<string> { "--data", game, "--headless" };
         if (dev) args.Add("--dev");
-        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, args), line, Limit);
+        var run = ChildRun.Wait(StartInfo(dir, gameServerPort, args), line, Limit, untilAlso: andLines);
         return (run.ExitCode, run.Stderr);
     }
 
