@@ -63,14 +63,20 @@ public abstract class OwnGameTests : IDisposable
     }
 
     protected (int ExitCode, string Stderr) Run(bool dev, int frames = 20, params string[] extra)
+        => Run(dev, null, ["--frames", frames.ToString(), .. extra]);
+
+    /// <summary>A run until it logs <paramref name="line"/>: for what follows the update check, which takes real time.</summary>
+    protected (int ExitCode, string Stderr) RunUntil(bool dev, string line) => Run(dev, line, []);
+
+    private (int ExitCode, string Stderr) Run(bool dev, string? until, string[] extra)
     {
-        var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
+        var args = new List<string> { "--data", game, "--headless" };
         if (dev) args.Add("--dev");
         args.AddRange(extra);
         var psi = PlayerProcess.StartInfo(dir, 1, args);
         // Nobody listens there: the game's update check fails at once and the game goes on.
         psi.Environment["QUARN_UPDATE_PORT"] = "1";
-        var run = ChildRun.Wait(psi, null, TimeSpan.FromSeconds(120));
+        var run = ChildRun.Wait(psi, until, TimeSpan.FromSeconds(120));
         return (run.ExitCode, run.Stderr);
     }
 
@@ -227,7 +233,8 @@ public sealed class OwnGameAssetTests : OwnGameTests
         Build();
         foreach (bool dev in new[] { false, true })
         {
-            var run = Run(dev, frames: 30);
+            // The asynchronous load ends in real time, not after a number of frames.
+            var run = RunUntil(dev, "Probe async: ");
             Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
             Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(run.Stderr, "Probe sync: nil").Count);
             Assert.Contains("Probe async: nil for Assets/Sample/Prefabs/Stge.prefab", run.Stderr);
@@ -246,7 +253,7 @@ public sealed class OwnGameAssetTests : OwnGameTests
         string manifest = Path.Combine(game, "StreamingAssets", "Unknown", "Sample", "Sample");
         Assert.True(File.Exists(manifest));
         File.Delete(manifest);
-        var run = Run(dev: false, frames: 30);
+        var run = RunUntil(dev: false, "Package Sample has no bundle manifest");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         var lines = run.Stderr.Split('\n').Where(l => l.Contains("Package Sample has no bundle manifest")).ToArray();
         Assert.True(lines.Length == 1, run.Stderr);
