@@ -1,20 +1,21 @@
 namespace Engine.Desktop.Tests;
 
-/// <summary>The sample game's scripts set up the scene: what they create is what the window shows.</summary>
-// Its windows are child players', on a display of its own: it runs beside the other classes.
-[Collection(nameof(LuaGameWindowTests))]
-public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
+/// <summary>
+/// The sample game's scripts set up the scene: what they create is what the window shows. The tests are split
+/// over the classes below, each with a display of its own, so that their runs go side by side.
+/// </summary>
+public abstract class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
 {
-    private const int W = 320, H = 240;
+    protected const int W = 320, H = 240;
 
     // The sample's camera clear colour and its sprite's colour (game/Assets/Sample).
-    private static readonly Color32 Clear = new(30, 40, 60, 255);
-    private static readonly Color32 Block = new(240, 120, 32, 255);
+    protected static readonly Color32 Clear = new(30, 40, 60, 255);
+    protected static readonly Color32 Block = new(240, 120, 32, 255);
 
     private readonly Xvfb xvfb;
     private readonly string dir = Path.Combine(Path.GetTempPath(), "lua-shots-" + Guid.NewGuid().ToString("N"));
 
-    public LuaGameWindowTests(Xvfb xvfb)
+    protected LuaGameWindowTests(Xvfb xvfb)
     {
         this.xvfb = xvfb;
         Directory.CreateDirectory(dir);
@@ -22,12 +23,12 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
+    protected static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
 
     // The first screen's "Showcase" button at this size (the 1280-unit design at a quarter), from the bottom-left.
-    private const string OpenShowcase = "150 click 40 102\n";
+    protected const string OpenShowcase = "150 click 40 102\n";
 
-    private (Texture2D Image, string Log) Shot(int frames, bool dev, string? input = null)
+    protected (Texture2D Image, string Log) Shot(int frames, bool dev, string? input = null)
     {
         string lua = Path.Combine(PlayerProcess.RepoRoot, "game", "StreamingAssets", "Unknown", "Lua");
         Assert.True(dev || Directory.Exists(lua), $"the sample's packages are not built ({lua}); ./test builds them (tools/test-setup.d)");
@@ -53,7 +54,7 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
     }
 
     /// <summary>Pixels in the sprite's colour: how many, and their centre.</summary>
-    private static (int Count, float X, float Y) Sprite(Texture2D image)
+    protected static (int Count, float X, float Y) Sprite(Texture2D image)
     {
         int n = 0;
         long sx = 0, sy = 0;
@@ -68,13 +69,32 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
         return n == 0 ? (0, -1, -1) : (n, sx / (float)n, sy / (float)n);
     }
 
+    protected static int Count(Texture2D image, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < image.height; y++)
+            for (int x = 0; x < image.width; x++)
+                if (match(image.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    // The flag's cyan stripes, the hero's blue body and the sparks' warm additive glow (game/Assets/Sample).
+    protected static bool FlagCyan(Color32 c) => Math.Abs(c.r - 40) <= 12 && Math.Abs(c.g - 200) <= 12 && Math.Abs(c.b - 220) <= 12;
+    protected static bool HeroBlue(Color32 c) => Math.Abs(c.r - 64) <= 12 && Math.Abs(c.g - 115) <= 12 && c.b >= 170;
+    protected static bool Spark(Color32 c) => c.r >= 200 && c.g >= 90 && c.b <= 120;
+}
+
+/// <summary>The first screen: the stage from the bundles and from the loose files.</summary>
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(LuaGameStageWindowTests))]
+public sealed class LuaGameStageWindowTests(Xvfb xvfb) : LuaGameWindowTests(xvfb)
+{
     [WindowFact]
     public void TheScriptsTemplateIsOnScreenAndTheirBeatMovesIt()
     {
         // Without an update address the game builds its stage at once.
-        var (early, log) = Shot(40, dev: false);
+        var ((early, log), (late, _)) = Together.Run(() => Shot(40, dev: false), () => Shot(90, dev: false));
         Assert.Contains("Stage: Stage instantiated from AssetBundle", log);
-        var (late, _) = Shot(90, dev: false);
 
         // The camera's colour where the game's UI leaves the view open: the middle of the left and right edges.
         foreach (var image in new[] { early, late })
@@ -106,27 +126,18 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
         Assert.True(Near(image.GetPixel(5, H / 2), Clear), $"the left middle shows {image.GetPixel(5, H / 2)}");
         Assert.InRange(Sprite(image).Count, 2000, 3200);
     }
+}
 
-    private static int Count(Texture2D image, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = 0; y < image.height; y++)
-            for (int x = 0; x < image.width; x++)
-                if (match(image.GetPixel(x, y))) n++;
-        return n;
-    }
-
-    // The flag's cyan stripes, the hero's blue body and the sparks' warm additive glow (game/Assets/Sample).
-    private static bool FlagCyan(Color32 c) => Math.Abs(c.r - 40) <= 12 && Math.Abs(c.g - 200) <= 12 && Math.Abs(c.b - 220) <= 12;
-    private static bool HeroBlue(Color32 c) => Math.Abs(c.r - 64) <= 12 && Math.Abs(c.g - 115) <= 12 && c.b >= 170;
-    private static bool Spark(Color32 c) => c.r >= 200 && c.g >= 90 && c.b <= 120;
-
+/// <summary>The showcase yard, and its second clip behind the UI.</summary>
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(LuaGameYardWindowTests))]
+public sealed class LuaGameYardWindowTests(Xvfb xvfb) : LuaGameWindowTests(xvfb)
+{
     [WindowFact]
     public void TheSecondScreenShowsTheWalkingHeroTheSparksAndTheSkeletonFlag()
     {
-        var (a, log) = Shot(230, dev: false, OpenShowcase);
+        var ((a, log), (b, _)) = Together.Run(() => Shot(230, dev: false, OpenShowcase), () => Shot(260, dev: false, OpenShowcase));
         Assert.Contains("Showcase: the yard is open", log);
-        var (b, _) = Shot(260, dev: false, OpenShowcase);
         foreach (var image in new[] { a, b })
         {
             Assert.True(Count(image, FlagCyan) > 40, "no flag on screen");
@@ -146,25 +157,6 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
         var (ax, ay) = Centre(a);
         var (bx, by) = Centre(b);
         Assert.True(MathF.Abs(ax - bx) + MathF.Abs(ay - by) > 4, $"the hero did not move: {ax},{ay} then {bx},{by}");
-    }
-
-    [WindowFact]
-    public void TheCloseUpAndTheGeneratedVideoPlayAndTheYardComesBack()
-    {
-        var (video, log) = Shot(430, dev: false, OpenShowcase);
-        Assert.Contains("Showcase: video started", log);
-        Assert.Contains("Showcase: close-up started", log);
-        // The test pattern's pure colour bars fill the middle; the letterbox leaves the yard's sky above and below.
-        Assert.True(Count(video, c => c.r > 230 && c.g < 30 && c.b < 30) > 500, "no red bar");
-        Assert.True(Count(video, c => c.g > 230 && c.r < 30 && c.b < 30) > 500, "no green bar");
-        Assert.True(Count(video, c => c.b > 230 && c.r < 30 && c.g < 30) > 500, "no blue bar");
-        Assert.True(Count(video, HeroBlue) < 20, "the hero shows through the video");
-
-        var (after, log2) = Shot(680, dev: false, OpenShowcase);
-        Assert.Contains("Showcase: video finished", log2);
-        Assert.Contains("Showcase: close-up ended", log2);
-        Assert.True(Count(after, FlagCyan) > 40, "the yard did not come back");
-        Assert.True(Count(after, c => c.r > 230 && c.g < 30 && c.b < 30) < 50, "the video is still on screen");
     }
 
     [WindowFact]
@@ -188,5 +180,29 @@ public class LuaGameWindowTests : IClassFixture<Xvfb>, IDisposable
             for (int x = 250; x < 316; x++, total++)
                 if (Near(image.GetPixel(x, y), strip)) inStrip++;
         Assert.True(inStrip > total * 0.9, $"the title strip is not over the video ({inStrip} of {total} pixels)");
+    }
+}
+
+/// <summary>The showcase's close-up and its first clip above the UI.</summary>
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(LuaGameVideoWindowTests))]
+public sealed class LuaGameVideoWindowTests(Xvfb xvfb) : LuaGameWindowTests(xvfb)
+{
+    [WindowFact]
+    public void TheCloseUpAndTheGeneratedVideoPlayAndTheYardComesBack()
+    {
+        var ((video, log), (after, log2)) = Together.Run(() => Shot(430, dev: false, OpenShowcase), () => Shot(680, dev: false, OpenShowcase));
+        Assert.Contains("Showcase: video started", log);
+        Assert.Contains("Showcase: close-up started", log);
+        // The test pattern's pure colour bars fill the middle; the letterbox leaves the yard's sky above and below.
+        Assert.True(Count(video, c => c.r > 230 && c.g < 30 && c.b < 30) > 500, "no red bar");
+        Assert.True(Count(video, c => c.g > 230 && c.r < 30 && c.b < 30) > 500, "no green bar");
+        Assert.True(Count(video, c => c.b > 230 && c.r < 30 && c.g < 30) > 500, "no blue bar");
+        Assert.True(Count(video, HeroBlue) < 20, "the hero shows through the video");
+
+        Assert.Contains("Showcase: video finished", log2);
+        Assert.Contains("Showcase: close-up ended", log2);
+        Assert.True(Count(after, FlagCyan) > 40, "the yard did not come back");
+        Assert.True(Count(after, c => c.r > 230 && c.g < 30 && c.b < 30) < 50, "the video is still on screen");
     }
 }

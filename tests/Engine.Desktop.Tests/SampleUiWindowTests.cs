@@ -9,27 +9,25 @@ namespace Engine.Desktop.Tests;
 /// The sample game's UI in the window: built from its UI package by the scripts, with the start-up update run
 /// against an update server of the test's own that offers one new file, so the bar ends full.
 /// </summary>
-// Its windows are child players', on a display of its own: it runs beside the other classes.
-[Collection(nameof(SampleUiWindowTests))]
-public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
+public abstract class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
 {
     // 640 × 360 shows the 1280 × 720 design at half size.
-    private const int W = 640, H = 360;
-    private const float Scale = 0.5f;
+    protected const int W = 640, H = 360;
+    protected const float Scale = 0.5f;
 
-    private static readonly Color32 TitleColour = new(255, 210, 60, 255);
-    private static readonly Color32 ButtonColour = new(47, 111, 216, 255);
-    private static readonly Color32 BarColour = new(60, 200, 100, 255);
-    private static readonly Color32 FrameFill = new(21, 22, 31, 255);
+    protected static readonly Color32 TitleColour = new(255, 210, 60, 255);
+    protected static readonly Color32 ButtonColour = new(47, 111, 216, 255);
+    protected static readonly Color32 BarColour = new(60, 200, 100, 255);
+    protected static readonly Color32 FrameFill = new(21, 22, 31, 255);
 
-    private readonly Xvfb xvfb;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "ui-shots-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpListener server = new();
-    private readonly string serverUrl;
-    private readonly byte[] extra = Encoding.UTF8.GetBytes("one more file\n");
-    private int requests;
+    protected readonly Xvfb xvfb;
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "ui-shots-" + Guid.NewGuid().ToString("N"));
+    protected readonly HttpListener server = new();
+    protected readonly string serverUrl;
+    protected readonly byte[] extra = Encoding.UTF8.GetBytes("one more file\n");
+    protected int requests;
 
-    public SampleUiWindowTests(Xvfb xvfb)
+    protected SampleUiWindowTests(Xvfb xvfb)
     {
         this.xvfb = xvfb;
         Directory.CreateDirectory(dir);
@@ -45,9 +43,8 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-
     /// <summary>The shipped manifest plus one plain file: the update downloads exactly that file.</summary>
-    private async Task Serve()
+    protected async Task Serve()
     {
         string built = Path.Combine(PlayerProcess.RepoRoot, "game", "StreamingAssets", "Unknown", "AssetManifest.txt");
         string md5 = Convert.ToHexString(MD5.HashData(extra)).ToLowerInvariant();
@@ -78,11 +75,11 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         }
     }
 
-    private static bool Near(Color32 a, Color32 b, int tolerance = 12)
+    protected static bool Near(Color32 a, Color32 b, int tolerance = 12)
         => Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 
     /// <summary>Share of the pixels of a design-unit rectangle (y down) near <paramref name="colour"/>.</summary>
-    private static float Share(Texture2D image, float x, float y, float w, float h, Color32 colour)
+    protected static float Share(Texture2D image, float x, float y, float w, float h, Color32 colour)
     {
         int x0 = (int)(x * Scale), x1 = (int)((x + w) * Scale), y0 = (int)(y * Scale), y1 = (int)((y + h) * Scale);
         int n = 0, hit = 0;
@@ -96,18 +93,20 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         return n == 0 ? 0 : hit / (float)n;
     }
 
-    private (Texture2D Image, string Log) Shot(int frames, Dictionary<string, string?> extraEnv, string? input = null)
+    protected (Texture2D Image, string Log) Shot(int frames, Dictionary<string, string?> extraEnv, string? input = null)
         => Shot(extraEnv, input, null, "--frames", frames.ToString());
 
     /// <summary>The last frame once the player logged <paramref name="line"/>, however long that takes.</summary>
-    private (Texture2D Image, string Log) ShotWhen(string line, Dictionary<string, string?> extraEnv)
+    protected (Texture2D Image, string Log) ShotWhen(string line, Dictionary<string, string?> extraEnv)
         => Shot(extraEnv, null, line);
 
-    private (Texture2D Image, string Log) Shot(Dictionary<string, string?> extraEnv, string? input, string? until, params string[] length)
+    protected (Texture2D Image, string Log) Shot(Dictionary<string, string?> extraEnv, string? input, string? until, params string[] length)
     {
         string ui = Path.Combine(PlayerProcess.RepoRoot, "game", "StreamingAssets", "Unknown", "UI");
         Assert.True(Directory.Exists(ui), $"the sample's UI package is not built ({ui}); ./test builds it (tools/test-setup.d)");
-        string shot = Path.Combine(dir, "ui.png");
+        // Each run its own picture and update folder, so that runs of one test can go side by side.
+        string run = Guid.NewGuid().ToString("N");
+        string shot = Path.Combine(dir, $"ui-{run}.png");
         var env = new Dictionary<string, string?>
         {
             ["DISPLAY"] = xvfb.Require(),
@@ -115,22 +114,33 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
             ["QUARN_DEVSERVER_PORT"] = "1",
             ["QUARN_UPDATE_URL"] = serverUrl,
             // A fresh update folder, so the update has something to do and leaves nothing for other runs.
-            ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+            ["XDG_DATA_HOME"] = Path.Combine(dir, "data-" + run),
         };
         foreach (var (k, v) in extraEnv) env[k] = v;
         var args = new List<string>(length) { "--size", $"{W}x{H}", "--screenshot", shot };
         if (input is not null) args.AddRange(PlayerProcess.InputArgs(dir, input));
-        var run = until is null ? PlayerProcess.Run(env, args.ToArray()) : PlayerProcess.RunUntil(env, until, args.ToArray());
-        Assert.True(run.ExitCode == 0, $"player exited {run.ExitCode}: {run.Stderr}");
+        var result = until is null ? PlayerProcess.Run(env, args.ToArray()) : PlayerProcess.RunUntil(env, until, args.ToArray());
+        Assert.True(result.ExitCode == 0, $"player exited {result.ExitCode}: {result.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a PNG");
         Assert.Equal((W, H), (image.width, image.height));
-        return (image, run.Stderr);
+        return (image, result.Stderr);
     }
 
     // No update address: the game starts at once, in the same frame on every run.
-    private const string NoUpdate = "";
+    protected const string NoUpdate = "";
 
+    // The middle of the "Showcase" button (design 160, 552) in window pixels from the bottom-left.
+    protected const string ClickShowcase = "click 80 84";
+    protected static readonly Color32 Strip = new(40, 56, 80, 255);
+    protected static readonly Color32 StageSprite = new(240, 120, 32, 255);
+    protected static readonly Color32 Red = new(255, 0, 0, 255);
+}
+
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(SampleUiScreenWindowTests))]
+public sealed class SampleUiScreenWindowTests(Xvfb xvfb) : SampleUiWindowTests(xvfb)
+{
     [WindowFact]
     public void TheScriptsBuildTheScreenAndTheUpdateFillsTheBar()
     {
@@ -154,7 +164,6 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         float left = Share(image, 44, 124, 216, 28, BarColour), right = Share(image, 380, 124, 256, 28, BarColour);
         Assert.True(left > 0.97f && right > 0.97f, $"the update bar is not full ({left:P0} and {right:P0} filled)");
     }
-
     [WindowFact]
     public void UnderSafeAreaInsetsTheScreenMovesInWhileTheFullWidthStripStays()
     {
@@ -167,19 +176,20 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         Assert.True(Share(image, 0, 2, 40, 10, strip) > 0.95f, "the full-width strip does not reach the left edge");
         Assert.True(Share(image, 1240, 2, 38, 10, strip) > 0.95f, "the full-width strip does not reach the right edge");
     }
+}
 
-    // The middle of the "Showcase" button (design 160, 552) in window pixels from the bottom-left.
-    private const string ClickShowcase = "click 80 84";
-    private static readonly Color32 Strip = new(40, 56, 80, 255);
-    private static readonly Color32 StageSprite = new(240, 120, 32, 255);
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-
+// Its windows are child players', on a display of its own: it runs beside the other classes.
+[Collection(nameof(SampleUiShowcaseWindowTests))]
+public sealed class SampleUiShowcaseWindowTests(Xvfb xvfb) : SampleUiWindowTests(xvfb)
+{
     [WindowFact]
     public void TheShowcaseButtonOpensTheYardWhoseVideoCoversTheScreenAndTheButtonLeadsBackAfterIt()
     {
         var noUpdate = new Dictionary<string, string?> { ["QUARN_UPDATE_URL"] = NoUpdate };
         // Opened at frame 150, the yard starts its three-second video above the UI 240 frames later.
-        var (during, log) = Shot(460, noUpdate, $"150 {ClickShowcase}\n");
+        var ((during, log), (back, log2)) = Together.Run(
+            () => Shot(460, noUpdate, $"150 {ClickShowcase}\n"),
+            () => Shot(780, noUpdate, $"150 {ClickShowcase}\n450 {ClickShowcase}\n720 {ClickShowcase}\n"));
         Assert.Contains("Showcase: the yard is open", log);
         Assert.Contains("Showcase: video started", log);
         Assert.DoesNotContain("Showcase: video finished", log);
@@ -191,7 +201,6 @@ public sealed class SampleUiWindowTests : IClassFixture<Xvfb>, IDisposable
         Assert.True(Share(during, 44, 524, 160, 140, Red) > 0.6f, "no video where the buttons are");
 
         // A click on the button while the video runs does not reach it; one after the video takes the user back.
-        var (back, log2) = Shot(780, noUpdate, $"150 {ClickShowcase}\n450 {ClickShowcase}\n720 {ClickShowcase}\n");
         int finished = log2.IndexOf("Showcase: video finished", StringComparison.Ordinal);
         int closed = log2.IndexOf("Showcase: closed", StringComparison.Ordinal);
         Assert.True(finished >= 0, "the video did not finish");

@@ -13,10 +13,13 @@ public static class ChildRun
     /// Starts <paramref name="psi"/> (its output redirected) and waits for it to end within <paramref name="limit"/>.
     /// With <paramref name="until"/>, a stderr line containing it sends SIGTERM, for what takes real time where
     /// a frame count would be a guess; a process that ends by itself first is returned as it is.
-    /// <paramref name="heard"/> sees each stderr line as it comes, to act on the child while it runs.
+    /// <paramref name="heard"/> sees each stderr line as it comes, to act on the child while it runs. With
+    /// <paramref name="untilAlso"/>, SIGTERM waits until each of those has been logged too, in any order.
     /// </summary>
-    public static Output Wait(ProcessStartInfo psi, string? until, TimeSpan limit, Action<string>? heard = null)
+    public static Output Wait(ProcessStartInfo psi, string? until, TimeSpan limit, Action<string>? heard = null, IReadOnlyList<string>? untilAlso = null)
     {
+        var pending = new List<string>(untilAlso ?? Array.Empty<string>());
+        bool untilSeen = false;
         using var p = new Process { StartInfo = psi };
         var stderr = new StringBuilder();
         var seen = new ManualResetEventSlim();
@@ -26,7 +29,10 @@ public static class ChildRun
             if (e.Data is null) { errorsDone.Set(); return; }
             lock (stderr) stderr.Append(e.Data).Append('\n');
             heard?.Invoke(e.Data);
-            if (until is not null && e.Data.Contains(until, StringComparison.Ordinal)) seen.Set();
+            if (until is null) return;
+            untilSeen |= e.Data.Contains(until, StringComparison.Ordinal);
+            pending.RemoveAll(l => e.Data.Contains(l, StringComparison.Ordinal));
+            if (untilSeen && pending.Count == 0) seen.Set();
         };
         p.Start();
         p.BeginErrorReadLine();

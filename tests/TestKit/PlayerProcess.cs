@@ -73,10 +73,11 @@ public static class PlayerProcess
 
     /// <summary>
     /// A headless run of <paramref name="game"/> until it logs a line containing <paramref name="line"/>, then an
-    /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess.
+    /// orderly quit: for what takes real time (a server's answer), where a frame count would be a guess. The quit
+    /// waits for each of <paramref name="andLines"/> as well, in any order.
     /// </summary>
-    public static Result RunUntil(string dir, string game, int gameServerPort, string line, bool dev = false)
-        => Wait(StartInfo(dir, gameServerPort, HeadlessArgs(game, dev)), line);
+    public static Result RunUntil(string dir, string game, int gameServerPort, string line, bool dev = false, params string[] andLines)
+        => Wait(StartInfo(dir, gameServerPort, HeadlessArgs(game, dev)), line, untilAlso: andLines);
 
     /// <summary>A headless run of <paramref name="game"/> for <paramref name="frames"/> frames, not started.</summary>
     public static ProcessStartInfo StartInfo(string dir, string game, int frames, int gameServerPort, bool dev = false)
@@ -149,9 +150,9 @@ public static class PlayerProcess
         }
     }
 
-    private static Result Wait(ProcessStartInfo psi, string? until, Action<string>? heard = null)
+    private static Result Wait(ProcessStartInfo psi, string? until, Action<string>? heard = null, IReadOnlyList<string>? untilAlso = null)
     {
-        var run = ChildRun.Wait(psi, until, Limit, heard);
+        var run = ChildRun.Wait(psi, until, Limit, heard, untilAlso);
         return new Result(run.ExitCode, run.Stdout, run.Stderr);
     }
 }

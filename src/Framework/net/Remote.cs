@@ -55,6 +55,8 @@ public class Remote
 
     internal IProtocolDispatcher? Dispatcher => protocolDispatcher;
 
+    internal Connection? Transport => connection;
+
     public void Initial(Connection connection, IRemoteHandler remoteHandler, IProtocolCoder protocolCoder,
         IProtocolDispatcher protocolDispatcher, IMessagePacker messagePacker, IHeartbeat heartbeat)
     {

@@ -309,6 +309,12 @@ public class TcpConnection : Connection
         lock (gate) receivePaused = true;
     }
 
+    /// <summary>Reading is paused and no receive is outstanding: nothing more arrives until it resumes (tests).</summary>
+    internal bool ReceiveParked
+    {
+        get { lock (gate) return current is { ReceiveParked: true }; }
+    }
+
     public override void ResumeReceive()
     {
         Attempt? parked;

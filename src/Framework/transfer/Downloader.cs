@@ -45,6 +45,7 @@ public abstract class Downloader
     private volatile float speed;
     private volatile TransferScope? activeTransfer;
     private volatile bool abortRequested;
+    private int activeRuns;
     private readonly Action postedProgress;
     private readonly Action postedCompleted;
 
@@ -95,6 +96,7 @@ public abstract class Downloader
         if (Interlocked.CompareExchange(ref state, (int)DownloadState.Downloading, previous) != previous) return;
         this.useThread = useThread;
         abortRequested = false;
+        Interlocked.Increment(ref activeRuns);
         if (useThread) ThreadPool.QueueUserWorkItem(static d => d.Run(), this, preferLocal: false);
         else Run();
     }
@@ -104,6 +106,9 @@ public abstract class Downloader
     {
         if (State == DownloadState.Fail) Start(true);
     }
+
+    /// <summary>A run has started and not yet returned, so a callback may still come (tests).</summary>
+    internal virtual bool IsRunning => Volatile.Read(ref activeRuns) > 0;
 
     /// <summary>Drops the completion callback.</summary>
     public virtual void Dispose() => completedAction = null;
@@ -130,6 +135,10 @@ public abstract class Downloader
             // A run that ended in an unexpected error must still end, or the downloader stays busy for ever.
             Logger.ErrorFormat("Download run failed:{0}", e);
             if (State == DownloadState.Downloading) OnCompleted(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref activeRuns);
         }
     }
 

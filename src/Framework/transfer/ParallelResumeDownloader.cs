@@ -58,6 +58,9 @@ public class ParallelResumeDownloader : Downloader
         foreach (var child in children) child.Start(useThread);
     }
 
+    // The whole completes from its last child's run, after its own run has returned.
+    internal override bool IsRunning => base.IsRunning || Array.Exists(running, c => c.IsRunning);
+
     private void OnChildProgress(Downloader _)
     {
         long download = 0, completed = 0;

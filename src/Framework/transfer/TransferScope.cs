@@ -13,6 +13,9 @@ internal sealed class TransferScope : IDisposable
         // Lengths are compared with the file on disk, so bodies must arrive as they are stored.
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
+        // A body closed early (a time-out, an abort, a length request's headers) drops its connection: draining
+        // the rest for reuse held the closing read, so a stalled read failed only 2 s after its time-out.
+        ResponseDrainTimeout = TimeSpan.Zero,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
     })
     {

@@ -5,6 +5,8 @@ using System.Net.Sockets;
 namespace Framework.Tests.Net;
 
 /// <summary>The start step of ./run for the dev servers (tools/run-setup.d/60-devserver), run as ./run runs it.</summary>
+// Its own folder, ports the system picks and a child with an environment of its own: it runs beside the others.
+[Collection(nameof(DevServerStartTests))]
 public class DevServerStartTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "devserver-start-" + Guid.NewGuid().ToString("N"));
@@ -46,11 +48,10 @@ public class DevServerStartTests : IDisposable
         // The step's parent stands for the player: the shell that then becomes "sleep".
         var psi = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-c", "\"$0\" && exec sleep 120", script }) psi.ArgumentList.Add(a);
+        ChildEnvironment.Reset(psi, Path.Combine(dir, "data"), dir);
         psi.Environment["QUARN_DEVSERVER_PORT"] = gamePort.ToString();
         psi.Environment["QUARN_UPDATE_PORT"] = updatePort.ToString();
         psi.Environment["QUARN_GAME"] = Path.Combine(dir, "game");
-        psi.Environment["XDG_CACHE_HOME"] = dir;
-        psi.Environment.Remove("QUARN_DEVSERVER");
 
         var lines = new List<string>();
         using var p = Process.Start(psi)!;

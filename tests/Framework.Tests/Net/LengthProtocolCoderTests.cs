@@ -15,7 +15,7 @@ public class LengthProtocolCoderTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private static byte[] Frame(int msgId, byte[] payload)
+    internal static byte[] Frame(int msgId, byte[] payload)
     {
         var b = new ByteBuffer(8 + payload.Length);
         return b.WriteInt(payload.Length + 4).WriteInt(msgId).WriteBytes(payload).ToArray();
@@ -160,6 +160,13 @@ public class LengthProtocolCoderTests : IDisposable
         coder.Decode(frame, 0, frame.Length);
         Assert.Equal(new[] { (9, "hello") }, Decoded());
     }
+}
+
+/// <summary>The decoder alone on a million random chunks: no world, no log, so it runs beside the others.</summary>
+[Collection(nameof(LengthProtocolCoderFuzzTests))]
+public class LengthProtocolCoderFuzzTests
+{
+    private readonly CollectingDispatcher frames = new();
 
     [Fact]
     public void FuzzedChunksNeverEscapeAnythingButTheLengthErrorAndStayUnderTheCap()
@@ -221,7 +228,7 @@ public class LengthProtocolCoderTests : IDisposable
         {
             var payload = new byte[rng.Next(0, 200)];
             rng.NextBytes(payload);
-            stream.AddRange(Frame(i, payload));
+            stream.AddRange(LengthProtocolCoderTests.Frame(i, payload));
             valid.Add((i, payload.Length));
         }
         var all = stream.ToArray();

@@ -115,7 +115,11 @@ public class ReceiveQueueTests : IDisposable
         var watch = Stopwatch.StartNew();
         while (!queue.IsFull && watch.ElapsedMilliseconds < 10_000) Thread.Sleep(5);
         Assert.True(queue.IsFull, $"the queue never filled: {queue.QueuedCount} messages");
-        Thread.Sleep(300);
+        // Once the reader has parked no receive is outstanding, so the counts below are final until frames run.
+        var tcp = Assert.IsType<TcpConnection>(remote.Transport);
+        watch.Restart();
+        while (!tcp.ReceiveParked && watch.ElapsedMilliseconds < 10_000) Thread.Sleep(5);
+        Assert.True(tcp.ReceiveParked, "the reader never parked on the full queue");
         Assert.InRange(queue.QueuedCount, 1, countLimit);
         Assert.InRange(queue.QueuedBytes, 1, byteLimit);
         Assert.True(server.Written < total, "the server was never held back");

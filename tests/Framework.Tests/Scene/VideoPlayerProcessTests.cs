@@ -6,13 +6,12 @@ namespace Framework.Tests.Scene;
 /// Video through the real player, headless, on a copy of the sample game whose entry module plays a clip of the
 /// test's making through the video template: what a killed player leaves behind, and what each play keeps.
 /// </summary>
-[Collection(nameof(VideoPlayerProcessTests))]
-public class VideoPlayerProcessTests : IDisposable
+public abstract class VideoPlayerProcessTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "video-player-" + Guid.NewGuid().ToString("N"));
-    private readonly string game;
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "video-player-" + Guid.NewGuid().ToString("N"));
+    protected readonly string game;
 
-    public VideoPlayerProcessTests()
+    protected VideoPlayerProcessTests()
     {
         game = Path.Combine(dir, "game");
         string sample = Path.Combine(PlayerProcess.RepoRoot, "game");
@@ -24,10 +23,10 @@ public class VideoPlayerProcessTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private string CacheVideo => Path.Combine(dir, "xdg-cache", "Quarn", "Video");
+    protected string CacheVideo => Path.Combine(dir, "xdg-cache", "Quarn", "Video");
 
     /// <summary>A 16x16 clip at <paramref name="rate"/> frames a second with stereo sound, placed among the game's videos.</summary>
-    private void MakeClip(double seconds, int rate)
+    protected void MakeClip(double seconds, int rate)
     {
         string file = Path.Combine(game, "Assets", "RawResources", "Videos", "Probe.mp4");
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
@@ -42,7 +41,7 @@ public class VideoPlayerProcessTests : IDisposable
     }
 
     /// <summary>The entry module: plays the clip <paramref name="plays"/> times in a row, disposing of each player on its finish.</summary>
-    private void WriteEntry(int plays)
+    protected void WriteEntry(int plays)
     {
         File.WriteAllText(Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua"), $$"""
             local Logger = Core.Logger
@@ -74,7 +73,7 @@ public class VideoPlayerProcessTests : IDisposable
     }
 
     /// <param name="fixedStep">Frames as fast as they run, each 1/60 s of game time: for plays counted, not timed.</param>
-    private Process Start(int frames, bool fixedStep = false)
+    protected Process Start(int frames, bool fixedStep = false)
     {
         var args = new List<string> { "--data", game, "--headless", "--dev", "--frames", frames.ToString() };
         if (fixedStep) args.Add("--fixed-step");
@@ -84,7 +83,7 @@ public class VideoPlayerProcessTests : IDisposable
     }
 
     /// <summary>Processes whose command line names this test's folder: the player's ffmpeg and ffprobe children.</summary>
-    private List<string> Children()
+    protected List<string> Children()
     {
         var found = new List<string>();
         foreach (var proc in Directory.EnumerateDirectories("/proc"))
@@ -99,9 +98,9 @@ public class VideoPlayerProcessTests : IDisposable
         return found;
     }
 
-    private static async Task<bool> Within(Task task, int ms) => await Task.WhenAny(task, Task.Delay(ms)) == task;
+    protected static async Task<bool> Within(Task task, int ms) => await Task.WhenAny(task, Task.Delay(ms)) == task;
 
-    private static List<string> Wait(Func<List<string>> what, int ms)
+    protected static List<string> Wait(Func<List<string>> what, int ms)
     {
         var until = Environment.TickCount64 + ms;
         var left = what();
@@ -113,6 +112,19 @@ public class VideoPlayerProcessTests : IDisposable
         return left;
     }
 
+    protected static (long RssKb, int Fds) Footprint(int pid)
+    {
+        long rss = 0;
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+        return (rss, Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length);
+    }
+}
+
+// Its own folders and child players: it runs beside the others.
+[Collection(nameof(VideoPlayerKillTests))]
+public sealed class VideoPlayerKillTests : VideoPlayerProcessTests
+{
     [Fact]
     public async Task APlayerKilledDuringALongClipLeavesNoFfmpegAndTheNextStartNoPartialFile()
     {
@@ -152,15 +164,12 @@ public class VideoPlayerProcessTests : IDisposable
         var parts = Directory.GetFiles(CacheVideo, "*.part");
         Assert.True(parts.Length == 0, "partial files after the next start: " + string.Join(", ", parts.Select(Path.GetFileName)));
     }
+}
 
-    private static (long RssKb, int Fds) Footprint(int pid)
-    {
-        long rss = 0;
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-        return (rss, Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length);
-    }
-
+// Its own folders and child players: it runs beside the others.
+[Collection(nameof(VideoPlayerPlaysTests))]
+public sealed class VideoPlayerPlaysTests : VideoPlayerProcessTests
+{
     [Fact]
     public async Task FiftyPlaysInARowKeepMemoryAndOpenFilesWhereTheFirstTenLeftThem()
     {

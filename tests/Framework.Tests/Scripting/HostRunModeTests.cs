@@ -9,14 +9,13 @@ namespace Framework.Tests.Scripting;
 /// The sample game as the player runs it, on a copy of the game folder: from enciphered bundles (./run) and from
 /// the loose files (./run --dev), against a development game server of the test's own.
 /// </summary>
-[Collection(nameof(HostRunModeTests))]
-public class HostRunModeTests : IDisposable
+public abstract class HostRunModeTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "run-modes-" + Guid.NewGuid().ToString("N"));
-    private readonly string game;
-    private readonly GameServer server = new(new GameServerOptions());
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "run-modes-" + Guid.NewGuid().ToString("N"));
+    protected readonly string game;
+    protected readonly GameServer server = new(new GameServerOptions());
 
-    public HostRunModeTests()
+    protected HostRunModeTests()
     {
         game = Path.Combine(dir, "game");
         string repoGame = Path.Combine(RepoRoot, "game");
@@ -39,6 +38,24 @@ public class HostRunModeTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    protected static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    protected PlayerProcess.Result Run(bool dev, int frames) => PlayerProcess.Run(dir, game, frames, server.Port, dev);
+
+    protected static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
+
+    protected static string RepoRoot => PlayerProcess.RepoRoot;
+}
+
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(HostRunBundleTests))]
+public sealed class HostRunBundleTests : HostRunModeTests
+{
     [Fact]
     public void FromBundlesTheScriptsRunDecipheredAndOutliveTheServerGoingAway()
     {
@@ -63,7 +80,24 @@ public class HostRunModeTests : IDisposable
         var lua = Directory.EnumerateFiles(Path.Combine(game, "StreamingAssets", "Unknown", "Lua")).Select(File.ReadAllBytes);
         Assert.DoesNotContain(lua, bytes => System.Text.Encoding.UTF8.GetString(bytes).Contains("Main.start"));
     }
+    [Fact]
+    public void AScriptErrorIsLoggedWithItsTracebackAndTheGameRunsOn()
+    {
+        string stage = Path.Combine(game, "Assets", "Scripts", "Lua", "Game", "Stage.lua");
+        File.WriteAllText(stage, File.ReadAllText(stage).Replace("  elapsed = elapsed + dt\n", "  elapsed = elapsed + dt\n  if elapsed > 0.1 then error('mover broke') end\n"));
+        var run = Run(dev: true, frames: 40);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("Player quit after 40 frames", run.Stderr);
+        Assert.Contains("mover broke", run.Stderr);
+        Assert.Contains("Game/Stage.lua:", run.Stderr);
+        Assert.Contains("stack traceback", run.Stderr);
+    }
+}
 
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(HostRunDevelopmentTests))]
+public sealed class HostRunDevelopmentTests : HostRunModeTests
+{
     [Fact]
     public void InDevelopmentTheLooseFilesRunSoAnEditShowsWithoutABuild()
     {
@@ -84,20 +118,6 @@ public class HostRunModeTests : IDisposable
         var packaged = Run(dev: false, frames: 10);
         Assert.Contains("Main.start: the sample game begins", packaged.Stderr);
     }
-
-    [Fact]
-    public void AScriptErrorIsLoggedWithItsTracebackAndTheGameRunsOn()
-    {
-        string stage = Path.Combine(game, "Assets", "Scripts", "Lua", "Game", "Stage.lua");
-        File.WriteAllText(stage, File.ReadAllText(stage).Replace("  elapsed = elapsed + dt\n", "  elapsed = elapsed + dt\n  if elapsed > 0.1 then error('mover broke') end\n"));
-        var run = Run(dev: true, frames: 40);
-        Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.Contains("Player quit after 40 frames", run.Stderr);
-        Assert.Contains("mover broke", run.Stderr);
-        Assert.Contains("Game/Stage.lua:", run.Stderr);
-        Assert.Contains("stack traceback", run.Stderr);
-    }
-
     [Fact]
     public void AScriptThatEatsTheHeapEndsInOneFatalLineAndAnOrderlyQuit()
     {
@@ -110,7 +130,6 @@ public class HostRunModeTests : IDisposable
         Assert.Contains("Lua heap limit of 64 MiB exceeded", run.Stderr);
         Assert.DoesNotContain("Player quit after 600 frames", run.Stderr);
     }
-
     public static TheoryData<int, string> HardLimitRunaways() => new()
     {
         // Many big strings kept: without a hard limit the heap went on to several GiB.
@@ -118,7 +137,6 @@ public class HostRunModeTests : IDisposable
         // One allocation far past the limit: without a hard limit it simply succeeded.
         { 300, "  huge = string.rep('x', 1500 * 2^20)\n" },
     };
-
     [Theory]
     [MemberData(nameof(HardLimitRunaways))]
     public void AnAllocationPastTheHeapLimitFailsWithOneFatalLine(int limitMiB, string line)
@@ -135,17 +153,4 @@ public class HostRunModeTests : IDisposable
         Assert.DoesNotContain("heap: past the hoard", run.Stderr);
         Assert.DoesNotContain("Player quit after 600 frames", run.Stderr);
     }
-
-    private static int Count(string text, string part)
-    {
-        int n = 0;
-        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) n++;
-        return n;
-    }
-
-    private PlayerProcess.Result Run(bool dev, int frames) => PlayerProcess.Run(dir, game, frames, server.Port, dev);
-
-    private static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
-
-    private static string RepoRoot => PlayerProcess.RepoRoot;
 }

@@ -12,19 +12,18 @@ namespace Framework.Tests.Scripting;
 /// The sample game's start-up update as the player runs it, on a copy of the game whose version record points at
 /// a development update server of the test's own, serving a newer build of the same packages.
 /// </summary>
-[Collection(nameof(HotUpdateRunTests))]
-public class HotUpdateRunTests : IDisposable
+public abstract class HotUpdateRunTests : IDisposable
 {
-    private const string OldGreeting = "Stage: greeting says Hello from the Sample package.";
-    private const string NewGreeting = "Stage (updated): greeting says Hello from the updated Sample package.";
+    protected const string OldGreeting = "Stage: greeting says Hello from the Sample package.";
+    protected const string NewGreeting = "Stage (updated): greeting says Hello from the updated Sample package.";
 
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hot-update-run-" + Guid.NewGuid().ToString("N"));
-    private readonly string game;
-    private readonly string serve;
-    private readonly GameServer gameServer = new(new GameServerOptions());
-    private readonly UpdateServer updates;
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "hot-update-run-" + Guid.NewGuid().ToString("N"));
+    protected readonly string game;
+    protected readonly string serve;
+    protected readonly GameServer gameServer = new(new GameServerOptions());
+    protected readonly UpdateServer updates;
 
-    public HotUpdateRunTests()
+    protected HotUpdateRunTests()
     {
         game = Path.Combine(dir, "game");
         serve = Path.Combine(dir, "serve");
@@ -50,7 +49,7 @@ public class HotUpdateRunTests : IDisposable
     }
 
     /// <summary>Builds the game as shipped, with its version record pointing at <paramref name="updateUrl"/>.</summary>
-    private void BuildShipped(string updateUrl)
+    protected void BuildShipped(string updateUrl)
     {
         string record = Path.Combine(game, "Assets", "RawResources", "VersionInfos", "AppVersion.txt");
         var json = JsonNode.Parse(File.ReadAllText(record))!;
@@ -61,20 +60,37 @@ public class HotUpdateRunTests : IDisposable
     }
 
     /// <summary>The next version on the update server: a new greeting text and a changed stage module.</summary>
-    private void BuildNewerOnServer()
+    protected void BuildNewerOnServer()
     {
         Edit(Path.Combine(game, "Assets", "Sample", "Texts", "greeting.txt"), "Hello from the Sample package.", "Hello from the updated Sample package.");
         Edit(Path.Combine(game, "Assets", "Scripts", "Lua", "Game", "Stage.lua"), "\"Stage: greeting says \"", "\"Stage (updated): greeting says \"");
         Builder.Build(new BuildOptions { GameRoot = game, OutputRoot = serve });
     }
 
+    protected static void Edit(string file, string from, string to)
+    {
+        string text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to));
+    }
+
+    protected static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
+
+    protected static string RepoRoot => PlayerProcess.RepoRoot;
+}
+
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(HotUpdateStartTests))]
+public sealed class HotUpdateStartTests : HotUpdateRunTests
+{
     [Fact]
     public void AtStartTheGameDownloadsAppliesAndReloadsTheNewerFilesAndASecondStartFetchesNothing()
     {
         BuildShipped(updates.BaseUrl);
         BuildNewerOnServer();
 
-        var first = Run(frames: 180);
+        // The update takes real time: the run ends once the game has started on its result and heard its server.
+        var first = PlayerProcess.RunUntil(dir, game, gameServer.Port, "Channel: game answered", false, "Stage: Stage instantiated from", NewGreeting);
         Assert.True(first.ExitCode == 0, first.Stderr);
         Assert.Contains("Update: comparing the asset files with " + updates.BaseUrl, first.Stderr);
         var planned = Regex.Match(first.Stderr, @"Update: (\d+) files, \d+ bytes to download");
@@ -103,14 +119,19 @@ public class HotUpdateRunTests : IDisposable
         Assert.DoesNotContain("LuaException", first.Stderr);
 
         updates.ClearRequests();
-        var second = Run(frames: 120);
+        var second = PlayerProcess.RunUntil(dir, game, gameServer.Port, NewGreeting);
         Assert.True(second.ExitCode == 0, second.Stderr);
         Assert.Contains("Update: the asset files are up to date", second.Stderr);
         Assert.DoesNotMatch(@"Update: \d+/\d+ files", second.Stderr);
         Assert.Equal(new[] { "/AssetManifest.txt" }, updates.Requests.Select(r => r.Path).ToArray());
         Assert.Contains(NewGreeting, second.Stderr);
     }
+}
 
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(HotUpdateOddityTests))]
+public sealed class HotUpdateOddityTests : HotUpdateRunTests
+{
     [Theory]
     [InlineData("a local manifest with a repeated line")]
     [InlineData("a server manifest with LF line ends")]
@@ -124,21 +145,26 @@ public class HotUpdateRunTests : IDisposable
         if (local) lines.Add(lines[0]);
         File.WriteAllText(manifest, string.Join(local ? "\r\n" : "\n", lines) + (local ? "\r\n" : "\n"));
 
-        var run = Run(frames: 180);
+        // The update takes real time: the new greeting, logged once it is applied and reloaded, ends the run.
+        var run = PlayerProcess.RunUntil(dir, game, gameServer.Port, NewGreeting);
         Assert.True(run.ExitCode == 0, run.Stderr);
         if (local) Assert.Contains($"The local asset manifest {manifest} lists \"{lines[0].Split('|')[0]}\" more than once", run.Stderr);
         Assert.Matches(@"Update: \d+ files applied and reloaded", run.Stderr);
         Assert.Contains(NewGreeting, run.Stderr);
         Assert.DoesNotContain("starting with the files at hand", run.Stderr);
     }
+}
 
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(HotUpdateFailureTests))]
+public sealed class HotUpdateFailureTests : HotUpdateRunTests
+{
     public static TheoryData<string, string> Failures => new()
     {
         { "no server", "Update: no asset manifest from {0}, starting with the files at hand" },
         { "a file missing", "Update: the download failed, starting with the files at hand" },
         { "no update address", "Update: the version record has no update address, starting with the files at hand" },
     };
-
     [Theory]
     [MemberData(nameof(Failures))]
     public void WhenTheUpdateCannotHappenTheGameStartsWithWhatItHas(string failure, string line)
@@ -162,7 +188,7 @@ public class HotUpdateRunTests : IDisposable
             updates.Faults.SetNotFound(version);
         }
 
-        var run = Run(frames: 120);
+        var run = PlayerProcess.RunUntil(dir, game, gameServer.Port, "Channel: game answered", false, "Stage: Stage instantiated from", OldGreeting);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains(string.Format(line, url), run.Stderr);
         Assert.Single(Regex.Matches(run.Stderr, "starting with the files at hand"));
@@ -172,18 +198,4 @@ public class HotUpdateRunTests : IDisposable
         Assert.DoesNotContain("files applied", run.Stderr);
         Assert.DoesNotContain("LuaException", run.Stderr);
     }
-
-
-    private static void Edit(string file, string from, string to)
-    {
-        string text = File.ReadAllText(file);
-        Assert.Contains(from, text);
-        File.WriteAllText(file, text.Replace(from, to));
-    }
-
-    private PlayerProcess.Result Run(int frames) => PlayerProcess.Run(dir, game, frames, gameServer.Port);
-
-    private static void Copy(string from, string to) => PlayerProcess.Copy(from, to);
-
-    private static string RepoRoot => PlayerProcess.RepoRoot;
 }

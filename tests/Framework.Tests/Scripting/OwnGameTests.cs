@@ -9,14 +9,12 @@ namespace Framework.Tests.Scripting;
 /// A developer's own game: the sample's folder copied next to it (without anything a build put there), built by
 /// the builder and started by the player as its own process, as "./run --data mygame" does.
 /// </summary>
-// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
-[Collection(nameof(OwnGameTests))]
-public class OwnGameTests : IDisposable
+public abstract class OwnGameTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "own-game-" + Guid.NewGuid().ToString("N"));
-    private readonly string game;
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "own-game-" + Guid.NewGuid().ToString("N"));
+    protected readonly string game;
 
-    public OwnGameTests()
+    protected OwnGameTests()
     {
         game = Path.Combine(dir, "mygame");
         string sample = Path.Combine(PlayerProcess.RepoRoot, "game");
@@ -40,7 +38,7 @@ public class OwnGameTests : IDisposable
     }
 
     /// <summary>The sample's folders that the README's "Your own game" step copies ("cp -r game/X ... mygame/").</summary>
-    private static string[] ReadmeCopiedFolders()
+    protected static string[] ReadmeCopiedFolders()
     {
         string readme = File.ReadAllText(Path.Combine(PlayerProcess.RepoRoot, "README.md"));
         var step = System.Text.RegularExpressions.Regex.Match(readme, @"cp -r ((?:game/\w+ )+)mygame/");
@@ -48,33 +46,47 @@ public class OwnGameTests : IDisposable
         return step.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(f => f["game/".Length..]).ToArray();
     }
 
-    private string Entry => Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
+    protected string Entry => Path.Combine(game, "Assets", "Scripts", "Lua", "Core", "Common", "Main.lua");
 
-    private void Build() => Builder.Build(new BuildOptions
+    protected void Build() => Builder.Build(new BuildOptions
     {
         GameRoot = game,
         LuaSupport = Path.Combine(PlayerProcess.RepoRoot, "src", "LuaBridge", "Lua"),
     });
 
-    private void EditEntry(string find, string replace)
+    protected void EditEntry(string find, string replace)
     {
         string text = File.ReadAllText(Entry);
         Assert.Contains(find, text);
         File.WriteAllText(Entry, text.Replace(find, replace));
     }
 
-    private (int ExitCode, string Stderr) Run(bool dev, int frames = 20, params string[] extra)
+    protected (int ExitCode, string Stderr) Run(bool dev, int frames = 20, params string[] extra)
+        => Run(dev, null, ["--frames", frames.ToString(), .. extra]);
+
+    /// <summary>A run until it logs <paramref name="line"/>: for what follows the update check, which takes real time.</summary>
+    protected (int ExitCode, string Stderr) RunUntil(bool dev, string line) => Run(dev, line, []);
+
+    private (int ExitCode, string Stderr) Run(bool dev, string? until, string[] extra)
     {
-        var args = new List<string> { "--data", game, "--headless", "--frames", frames.ToString() };
+        var args = new List<string> { "--data", game, "--headless" };
         if (dev) args.Add("--dev");
         args.AddRange(extra);
         var psi = PlayerProcess.StartInfo(dir, 1, args);
         // Nobody listens there: the game's update check fails at once and the game goes on.
         psi.Environment["QUARN_UPDATE_PORT"] = "1";
-        var run = ChildRun.Wait(psi, null, TimeSpan.FromSeconds(120));
+        var run = ChildRun.Wait(psi, until, TimeSpan.FromSeconds(120));
         return (run.ExitCode, run.Stderr);
     }
 
+    [DllImport("libc", SetLastError = true)]
+    protected static extern int kill(int pid, int sig);
+}
+
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(OwnGameRunTests))]
+public sealed class OwnGameRunTests : OwnGameTests
+{
     [Fact]
     public void ACopiedGameFolderBuildsAndStartsInBothModes()
     {
@@ -91,79 +103,6 @@ public class OwnGameTests : IDisposable
             Assert.DoesNotContain("could not load a picture", run.Stderr);
         }
     }
-
-    [Fact]
-    public void AnAssetNoPackageListsIsRefusedAlikeInBothModesAndTheBuilderNamesItsFolder()
-    {
-        string extra = Path.Combine(game, "Assets", "Extra", "Textures", "extra.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(extra)!);
-        File.Copy(Path.Combine(game, "Assets", "Sample", "Textures", "block.png"), extra);
-        EditEntry("function Main.start()\n", """
-            function Main.start()
-              local sample = Core.FS.ResourceManager.Instance:Get("Sample")
-              for _, path in ipairs({ "Assets/Sample/Textures/block.png", "Assets/Extra/Textures/extra.png" }) do
-                Logger.Info("Probe " .. path .. ": " .. tostring(sample:Load(path) ~= nil))
-              end
-
-            """);
-        Build();
-
-        var desc = BuildDescription.Parse(File.ReadAllText(Path.Combine(game, "Assets", "AssetBuild.json")));
-        Assert.Equal(new[] { "Assets/Extra" }, GameFolder.Untaken(game, desc));
-        foreach (bool dev in new[] { false, true })
-        {
-            var run = Run(dev);
-            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
-            Assert.Contains("Probe Assets/Sample/Textures/block.png: true", run.Stderr);
-            Assert.Contains("Probe Assets/Extra/Textures/extra.png: false", run.Stderr);
-            if (dev) Assert.Contains("The asset Assets/Extra/Textures/extra.png is in no bundle of package Sample in AssetBuild.json", run.Stderr);
-        }
-    }
-
-    [Fact]
-    public void AMisspelledAssetPathGivesNilAndOneWarningNamingThePathAndThePackageInBothModes()
-    {
-        EditEntry("function Main.start()\n", """
-            function Main.start()
-              local sample = Core.FS.ResourceManager.Instance:Get("Sample")
-              for _ = 1, 2 do Logger.Info("Probe sync: " .. tostring(sample:Load("Assets/Sample/Prefabs/Stag.prefab"))) end
-              sample:LoadAsync("Assets/Sample/Prefabs/Stge.prefab"):AddCompleted(function(asset, path)
-                Logger.Info("Probe async: " .. tostring(asset) .. " for " .. path)
-              end)
-
-            """);
-        Build();
-        foreach (bool dev in new[] { false, true })
-        {
-            var run = Run(dev, frames: 30);
-            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
-            Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(run.Stderr, "Probe sync: nil").Count);
-            Assert.Contains("Probe async: nil for Assets/Sample/Prefabs/Stge.prefab", run.Stderr);
-            foreach (string path in new[] { "Assets/Sample/Prefabs/Stag.prefab", "Assets/Sample/Prefabs/Stge.prefab" })
-            {
-                var lines = run.Stderr.Split('\n').Where(l => l.Contains("WARN") && l.Contains(path)).ToArray();
-                Assert.True(lines.Length == 1, $"dev={dev}: {path}\n{run.Stderr}");
-                Assert.Contains($"The asset {path} was not found in package Sample", lines[0]);
-            }
-        }
-    }
-
-    [Fact]
-    public void APackageWhoseOwnBundleIsMissingNamesTheFileInABundleRun()
-    {
-        Build();
-        string manifest = Path.Combine(game, "StreamingAssets", "Unknown", "Sample", "Sample");
-        Assert.True(File.Exists(manifest));
-        File.Delete(manifest);
-        var run = Run(dev: false, frames: 30);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
-        var lines = run.Stderr.Split('\n').Where(l => l.Contains("Package Sample has no bundle manifest")).ToArray();
-        Assert.True(lines.Length == 1, run.Stderr);
-        Assert.Contains($"{manifest} is missing", lines[0]);
-        // Loose files need no bundles: a development run says nothing of it.
-        Assert.DoesNotContain("has no bundle manifest", Run(dev: true).Stderr);
-    }
-
     [Fact]
     public void AnEntryModuleThatCannotLoadFailsAnUnwatchedRunWithOneReadableError()
     {
@@ -182,7 +121,6 @@ public class OwnGameTests : IDisposable
         string log = File.ReadAllText(Path.Combine(dir, "xdg-cache", "Quarn", "Logs", "game.log"));
         Assert.Contains("at Core.Main.Start()", log);
     }
-
     [Theory]
     [InlineData("missing", "no such folder")]
     [InlineData("file", "is a file")]
@@ -198,10 +136,6 @@ public class OwnGameTests : IDisposable
         Assert.Equal($"player: --data {data}", err.Trim().Split('\n').Single()[..($"player: --data {data}".Length)]);
         Assert.Contains(says, err);
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
-
     [Theory]
     [InlineData(15, "SIGTERM")]
     [InlineData(2, "SIGINT")]
@@ -249,5 +183,81 @@ public class OwnGameTests : IDisposable
         Assert.Contains("Main.onApplicationQuit", File.ReadAllText(Path.Combine(dir, "xdg-cache", "Quarn", "Logs", "game.log")));
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "xdg-data", "Quarn", "PlayerPrefs.json")));
         Assert.Contains("in order", prefs.RootElement.ToString());
+    }
+}
+
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(OwnGameAssetTests))]
+public sealed class OwnGameAssetTests : OwnGameTests
+{
+    [Fact]
+    public void AnAssetNoPackageListsIsRefusedAlikeInBothModesAndTheBuilderNamesItsFolder()
+    {
+        string extra = Path.Combine(game, "Assets", "Extra", "Textures", "extra.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(extra)!);
+        File.Copy(Path.Combine(game, "Assets", "Sample", "Textures", "block.png"), extra);
+        EditEntry("function Main.start()\n", """
+            function Main.start()
+              local sample = Core.FS.ResourceManager.Instance:Get("Sample")
+              for _, path in ipairs({ "Assets/Sample/Textures/block.png", "Assets/Extra/Textures/extra.png" }) do
+                Logger.Info("Probe " .. path .. ": " .. tostring(sample:Load(path) ~= nil))
+              end
+
+            """);
+        Build();
+
+        var desc = BuildDescription.Parse(File.ReadAllText(Path.Combine(game, "Assets", "AssetBuild.json")));
+        Assert.Equal(new[] { "Assets/Extra" }, GameFolder.Untaken(game, desc));
+        foreach (bool dev in new[] { false, true })
+        {
+            var run = Run(dev);
+            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.Contains("Probe Assets/Sample/Textures/block.png: true", run.Stderr);
+            Assert.Contains("Probe Assets/Extra/Textures/extra.png: false", run.Stderr);
+            if (dev) Assert.Contains("The asset Assets/Extra/Textures/extra.png is in no bundle of package Sample in AssetBuild.json", run.Stderr);
+        }
+    }
+    [Fact]
+    public void AMisspelledAssetPathGivesNilAndOneWarningNamingThePathAndThePackageInBothModes()
+    {
+        EditEntry("function Main.start()\n", """
+            function Main.start()
+              local sample = Core.FS.ResourceManager.Instance:Get("Sample")
+              for _ = 1, 2 do Logger.Info("Probe sync: " .. tostring(sample:Load("Assets/Sample/Prefabs/Stag.prefab"))) end
+              sample:LoadAsync("Assets/Sample/Prefabs/Stge.prefab"):AddCompleted(function(asset, path)
+                Logger.Info("Probe async: " .. tostring(asset) .. " for " .. path)
+              end)
+
+            """);
+        Build();
+        foreach (bool dev in new[] { false, true })
+        {
+            // The asynchronous load ends in real time, not after a number of frames.
+            var run = RunUntil(dev, "Probe async: ");
+            Assert.True(run.ExitCode == 0, $"dev={dev}: exit {run.ExitCode}\n{run.Stderr}");
+            Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(run.Stderr, "Probe sync: nil").Count);
+            Assert.Contains("Probe async: nil for Assets/Sample/Prefabs/Stge.prefab", run.Stderr);
+            foreach (string path in new[] { "Assets/Sample/Prefabs/Stag.prefab", "Assets/Sample/Prefabs/Stge.prefab" })
+            {
+                var lines = run.Stderr.Split('\n').Where(l => l.Contains("WARN") && l.Contains(path)).ToArray();
+                Assert.True(lines.Length == 1, $"dev={dev}: {path}\n{run.Stderr}");
+                Assert.Contains($"The asset {path} was not found in package Sample", lines[0]);
+            }
+        }
+    }
+    [Fact]
+    public void APackageWhoseOwnBundleIsMissingNamesTheFileInABundleRun()
+    {
+        Build();
+        string manifest = Path.Combine(game, "StreamingAssets", "Unknown", "Sample", "Sample");
+        Assert.True(File.Exists(manifest));
+        File.Delete(manifest);
+        var run = RunUntil(dev: false, "Package Sample has no bundle manifest");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var lines = run.Stderr.Split('\n').Where(l => l.Contains("Package Sample has no bundle manifest")).ToArray();
+        Assert.True(lines.Length == 1, run.Stderr);
+        Assert.Contains($"{manifest} is missing", lines[0]);
+        // Loose files need no bundles: a development run says nothing of it.
+        Assert.DoesNotContain("has no bundle manifest", Run(dev: true).Stderr);
     }
 }

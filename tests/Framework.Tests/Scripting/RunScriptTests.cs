@@ -9,16 +9,15 @@ namespace Framework.Tests.Scripting;
 /// stubs only log that they were asked and put the already built player, builder and dev servers in place. A
 /// "dotnet" first on PATH logs every start, so each run shows exactly what it built and started.
 /// </summary>
-[Collection(nameof(RunScriptTests))]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class RunScriptTests : IDisposable
+public abstract class RunScriptTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "run-script-" + Guid.NewGuid().ToString("N"));
-    private readonly string repo;
-    private readonly string log;
-    private readonly int gamePort = LoopbackPorts.Free(), updatePort = LoopbackPorts.Free();
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "run-script-" + Guid.NewGuid().ToString("N"));
+    protected readonly string repo;
+    protected readonly string log;
+    protected readonly int gamePort = LoopbackPorts.Free(), updatePort = LoopbackPorts.Free();
 
-    public RunScriptTests()
+    protected RunScriptTests()
     {
         string real = PlayerProcess.RepoRoot;
         repo = Path.Combine(dir, "repo");
@@ -74,21 +73,20 @@ public sealed class RunScriptTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-
-    private static void Copy(string from, string to)
+    protected static void Copy(string from, string to)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         File.Copy(from, to);
         File.SetUnixFileMode(to, File.GetUnixFileMode(from));
     }
 
-    private static void CopyTree(string from, string to)
+    protected static void CopyTree(string from, string to)
     {
         foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
-    private void Write(string relative, string text, string? root = null)
+    protected void Write(string relative, string text, string? root = null)
     {
         string path = Path.Combine(root ?? repo, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -96,12 +94,12 @@ public sealed class RunScriptTests : IDisposable
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    private sealed record Result(int ExitCode, string Stderr, string[] Starts);
+    protected sealed record Result(int ExitCode, string Stderr, string[] Starts);
 
     /// <summary>Runs ./run of the copy; <see cref="Result.Starts"/> are the builds and dotnet starts it made.</summary>
-    private Result Run(params string[] args) => Run(args, waitForPorts: null);
+    protected Result Run(params string[] args) => Run(args, waitForPorts: null);
 
-    private Result Run(string[] args, string? waitForPorts)
+    protected Result Run(string[] args, string? waitForPorts)
     {
         File.WriteAllText(log, string.Empty);
         var psi = new ProcessStartInfo(Path.Combine(repo, "run")) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -122,10 +120,16 @@ public sealed class RunScriptTests : IDisposable
         return new Result(p.ExitCode, stderr.Result, File.ReadAllLines(log));
     }
 
-    private static string[] Kinds(Result r) => r.Starts
+    protected static string[] Kinds(Result r) => r.Starts
         .Select(s => s.StartsWith("dotnet ", StringComparison.Ordinal) ? Path.GetFileNameWithoutExtension(s.Split(' ')[1]) : s.Split(' ')[0])
         .Distinct().OrderBy(s => s, StringComparer.Ordinal).ToArray();
+}
 
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(RunScriptBuildTests))]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class RunScriptBuildTests : RunScriptTests
+{
     [Fact]
     public void EachChangeBuildsOnlyWhatItsInputsNeed()
     {
@@ -155,7 +159,13 @@ public sealed class RunScriptTests : IDisposable
             if (what == "a touched Lua file") Assert.NotEqual(before, Directory.GetLastWriteTimeUtc(luaBundles));
         }
     }
+}
 
+// Its own folders, its own child players and servers on ports the system picks: it runs beside the others.
+[Collection(nameof(RunScriptServerTests))]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class RunScriptServerTests : RunScriptTests
+{
     [Fact]
     public void ABadFlagStartsNoServer()
     {
@@ -166,7 +176,6 @@ public sealed class RunScriptTests : IDisposable
         Assert.DoesNotContain("dev game server", r.Stderr);
         Assert.DoesNotContain("DevServer", string.Join("\n", r.Starts));
     }
-
     [Fact]
     public void ImmediateRerunsGetTheirServers()
     {

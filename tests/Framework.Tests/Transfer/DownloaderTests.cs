@@ -216,7 +216,8 @@ public class DownloaderTests : IDisposable
         d.Start(false); // would block if it ran
         d.Retry();
         Assert.True(done.Wait(TimeSpan.FromSeconds(15)));
-        Thread.Sleep(50);
+        // Once no run is left, no other completion can come.
+        Assert.True(SpinWait.SpinUntil(() => !d.IsRunning, TimeSpan.FromSeconds(15)), "the run never returned");
         Assert.Equal(1, completions);
         Assert.Single(w.RequestsFor("slow.bin"));
         Assert.Equal(DownloadState.Fail, d.State);
@@ -358,7 +359,8 @@ public class DownloaderTests : IDisposable
         parallel.completedAction = _ => { Interlocked.Increment(ref completions); done.Release(); };
         parallel.Start();
         Assert.True(done.Wait(TimeSpan.FromSeconds(15)));
-        Thread.Sleep(20);
+        // Every file's run ends after it reported: once none is left, no second completion can come.
+        Assert.True(SpinWait.SpinUntil(() => !parallel.IsRunning, TimeSpan.FromSeconds(15)), "a file's run never returned");
         Assert.Equal(1, completions);
         Assert.True(parallel.IsSuccess);
         Assert.Equal(90000, parallel.TotalLength);
