@@ -16,7 +16,8 @@ namespace Presentation.Bench;
 /// Scene presentation costs, each against a baseline in the same run, in alternating rounds:
 /// particles: 10,000 live particles simulated and drawn by the engine vs the same quads in one dynamic raylib mesh
 /// (ratio, and bytes allocated per engine frame); video: a 1280x720 clip decoded into the player's texture and
-/// drawn vs ffmpeg decoding it to /dev/null (throughput ratio); animators: 100 animators of 3 curves each
+/// drawn vs ffmpeg decoding it to /dev/null (throughput ratio, and the CPU a frame takes in the rasteriser's threads,
+/// the video reader and the rest); animators: 100 animators of 3 curves each
 /// sampled per frame (cost per frame); videostart: a one-hour clip with sound against a three-second one, the
 /// memory each play takes and its longest frames at the start.
 /// Usage: Presentation.Bench [particles|video|videostart|animators]... [--rounds N] [--codec libx264|mpeg4]
@@ -282,10 +283,13 @@ public static unsafe class Program
         player.waitForFrames = true;
         int frames = (int)clip.frameCount;
 
-        // Frames a second: the player showing every frame of the clip, each uploaded and drawn.
+        // Frames a second: the player showing every frame of the clip, each uploaded and drawn. The reader thread
+        // ends with the play, so its CPU is read while it still runs.
+        ThreadCpu cpu = default;
         double Engine()
         {
             player.Play();
+            var start = ThreadCpu.Now();
             var sw = Stopwatch.StartNew();
             // Rounding of the frame clock may need one more frame to reach the last picture.
             for (int i = 0; i < frames + 2 && player.decodedFrame < frames - 1; i++)
@@ -294,6 +298,7 @@ public static unsafe class Program
                 host.Run(1);
             }
             double fps = (frames - 1) / sw.Elapsed.TotalSeconds;
+            cpu = (ThreadCpu.Now() - start) / (frames - 1);
             if (player.decodedFrame != frames - 1) throw new InvalidOperationException($"showed frame {player.decodedFrame}, not {frames - 1}");
             player.Stop();
             return fps;
@@ -314,11 +319,16 @@ public static unsafe class Program
         var ours = new List<double>();
         var theirs = new List<double>();
         var empty = new List<double>();
+        var cpuVideo = new List<ThreadCpu>();
+        var cpuEmpty = new List<ThreadCpu>();
         for (int r = 0; r < rounds; r++)
         {
             ours.Add(Engine());
+            cpuVideo.Add(cpu);
             theirs.Add(Ffmpeg(file, frames));
+            var before = ThreadCpu.Now();
             empty.Add(Empty());
+            cpuEmpty.Add((ThreadCpu.Now() - before) / frames);
         }
         EngineObject.Destroy(player.gameObject);
         EngineObject.Destroy(cam.gameObject);
@@ -326,6 +336,48 @@ public static unsafe class Program
         Report($"video in the window ({W}x{H}, {frames} frames)", "decoded, uploaded, drawn and shown", ours, "ffmpeg to /dev/null (RGBA)", theirs, "frames/s");
         Console.WriteLine($"  ratio ours/ffmpeg RGBA: {Ratios(ours, theirs)} (target >= 0.6)");
         Console.WriteLine($"  empty frames of the same window: min {empty.Min():0.0} median {Median(empty):0.0} max {empty.Max():0.0} frames/s, ratio to ffmpeg {Ratios(empty, theirs)}");
+        Console.WriteLine($"  CPU a frame (ms, median of rounds), video: {ThreadCpu.Medians(cpuVideo)}; empty: {ThreadCpu.Medians(cpuEmpty)}");
+    }
+
+    /// <summary>
+    /// CPU time of this process's threads by role: the software rasteriser's workers, the video reader, the rest
+    /// (the main thread's frame work, uploads and the swap's copies). Read from /proc, in milliseconds; the reader
+    /// may end before the last frame is shown, so its share is what the process spent beyond its live threads.
+    /// </summary>
+    private readonly record struct ThreadCpu(double Raster, double Reader, double Rest)
+    {
+        public static ThreadCpu Now()
+        {
+            if (!Directory.Exists("/proc/self/task")) return default;
+            double raster = 0, live = 0;
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            {
+                try
+                {
+                    string name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                    double ms = Ticks(File.ReadAllText(Path.Combine(task, "stat")));
+                    if (name.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ms;
+                    else if (name != "Video decoder") live += ms;
+                }
+                catch (IOException) { }
+            }
+            double total = Ticks(File.ReadAllText("/proc/self/stat"));
+            return new ThreadCpu(raster, total - raster - live, live);
+        }
+
+        // utime and stime, in clock ticks of 10 ms.
+        private static double Ticks(string stat)
+        {
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (double.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + double.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) * 10.0;
+        }
+
+        public static ThreadCpu operator -(ThreadCpu a, ThreadCpu b) => new(a.Raster - b.Raster, a.Reader - b.Reader, a.Rest - b.Rest);
+        public static ThreadCpu operator /(ThreadCpu a, int n) => new(a.Raster / n, a.Reader / n, a.Rest / n);
+
+        public static string Medians(List<ThreadCpu> v)
+            // Per-thread ticks round apart from the process's, so a reader that did nothing can come out a tick below 0.
+            => $"rasteriser {Median(v.Select(c => c.Raster).ToList()):0.00}, reader {Math.Max(0, Median(v.Select(c => c.Reader).ToList())):0.00}, main and others {Median(v.Select(c => c.Rest).ToList()):0.00}";
     }
 
     /// <summary>

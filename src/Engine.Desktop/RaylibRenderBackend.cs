@@ -27,16 +27,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly RaylibScreenDrawer screen;
     private readonly RlShader video;
     private RlMaterial videoMaterial;
-    private readonly int videoUv, videoChroma, videoTex1, videoTex2;
+    private readonly int videoUv, videoChroma, videoLuma, videoTex1;
     private readonly HashSet<GpuVideo> videos = new();
     private bool disposed;
-    private Engine.Matrix4x4 currentView;
+    private Engine.Matrix4x4 currentView, currentProjection;
+    private Rect currentViewport;
 
-    /// <summary>A video picture's three planes on the GPU, one channel each.</summary>
+    /// <summary>A video picture's planes on the GPU: luma in one channel, chroma as (U, V) in two.</summary>
     internal sealed class GpuVideo
     {
-        public RlTexture y, u, v;
+        public RlTexture y, uv;
         public int version = -1;
+        public bool lumaNearest;
     }
 
     private sealed class GpuMesh
@@ -83,8 +85,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         videoMaterial.Shader = video;
         videoUv = Raylib.GetShaderLocation(video, "uvTransform");
         videoChroma = Raylib.GetShaderLocation(video, "chroma");
+        videoLuma = Raylib.GetShaderLocation(video, "lumaScale");
         videoTex1 = Raylib.GetShaderLocation(video, "texture1");
-        videoTex2 = Raylib.GetShaderLocation(video, "texture2");
         screen = new RaylibScreenDrawer(this, fonts);
         Engine.Mesh.NativeRelease = ReleaseMesh;
         Texture.NativeRelease = ReleaseTexture;
@@ -112,6 +114,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(ToRaylib(setup.view));
         currentView = setup.view;
+        currentProjection = setup.projection;
+        currentViewport = setup.viewport;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -316,44 +320,114 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return new Engine.Color(Math.Min(1f, c.r), Math.Min(1f, c.g), Math.Min(1f, c.b), 1f);
     }
 
-    /// <summary>A mesh showing a video picture: its planes bound as the material's first three maps.</summary>
+    /// <summary>A mesh showing a video picture: its planes bound as the material's first two maps.</summary>
     private void DrawVideo(GpuMesh gpu, in DrawCall call, VideoTexture vt)
     {
         var planes = VideoFor(vt);
         Color32 c = call.material.color * call.tint;
         videoMaterial.Maps[0].Color = new RlColor(c.r, c.g, c.b, c.a);
         videoMaterial.Maps[0].Texture = planes.y;
-        videoMaterial.Maps[1].Texture = planes.u;
-        videoMaterial.Maps[2].Texture = planes.v;
+        videoMaterial.Maps[1].Texture = planes.uv;
         SetVideoUniforms(vt, call.material.mainTextureScale, call.material.mainTextureOffset);
+        SetLumaFilter(planes, call.material.mainTextureScale == Vector2.one && call.material.mainTextureOffset == Vector2.zero && OnPixels(call.mesh, call.matrix, vt));
+        bool opaque = c.a == 255;
+        if (opaque) BeginOpaque();
         Raylib.DrawMesh(gpu.mesh, videoMaterial, ToRaylib(call.matrix));
+        if (opaque) EndOpaque();
+    }
+
+    /// <summary>The mesh is a rectangle whose corners land on the window's pixel edges at the picture's own size.</summary>
+    private bool OnPixels(Engine.Mesh mesh, in Matrix4x4 model, VideoTexture vt)
+    {
+        var v = mesh.VertexSpan;
+        var uv = mesh.UvSpan;
+        if (v.Length != 4 || uv.Length != 4) return false;
+        var mvp = currentProjection * currentView * model;
+        var vp = currentViewport;
+        Span<Vector2> pixels = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = mvp.MultiplyPoint(v[i]);
+            pixels[i] = new Vector2(vp.x + (p.x + 1f) * 0.5f * vp.width, vp.y + (p.y + 1f) * 0.5f * vp.height);
+        }
+        return OneToOne(pixels, uv, vt.width, vt.height);
+    }
+
+    /// <summary>
+    /// Each corner sits where its texture coordinate puts it on a grid of the picture's texels laid over whole
+    /// pixels (positions y-up): every pixel centre then falls on a texel centre.
+    /// </summary>
+    internal static bool OneToOne(ReadOnlySpan<Vector2> pixels, ReadOnlySpan<Vector2> uv, int w, int h)
+    {
+        const float Near = 0.01f;
+        int origin = -1;
+        for (int i = 0; i < uv.Length; i++)
+        {
+            if (uv[i].x is not (0f or 1f) || uv[i].y is not (0f or 1f)) return false;
+            if (uv[i] == Vector2.zero) origin = i;
+        }
+        if (origin < 0) return false;
+        var o = pixels[origin];
+        if (MathF.Abs(o.x - MathF.Round(o.x)) > Near || MathF.Abs(o.y - MathF.Round(o.y)) > Near) return false;
+        for (int i = 0; i < uv.Length; i++)
+            if (MathF.Abs(pixels[i].x - (o.x + uv[i].x * w)) > Near || MathF.Abs(pixels[i].y - (o.y + uv[i].y * h)) > Near) return false;
+        return true;
+    }
+
+    // Drawn texel for pixel, bilinear filtering returns every texel as it is: the nearest texel is the same value at
+    // a quarter of the fetches.
+    private static void SetLumaFilter(GpuVideo planes, bool onPixels)
+    {
+        if (planes.lumaNearest == onPixels) return;
+        planes.lumaNearest = onPixels;
+        Raylib.SetTextureFilter(planes.y, onPixels ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
+
+    // The picture's alpha is 1: blending would give the source colour anyway, at the cost of reading every pixel
+    // under it, which a software rasteriser pays in full.
+    private static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    private static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void SetVideoUniforms(VideoTexture vt, Vector2 scale, Vector2 offset)
     {
         var uv = new N.Vector4(scale.x, scale.y, offset.x, offset.y);
         Raylib.SetShaderValue(video, videoUv, &uv, ShaderUniformDataType.Vec4);
-        var k = VideoTexture.Coefficients(vt.Bt709);
-        var chroma = new N.Vector4(k.rv, k.gu, k.gv, k.bu);
-        Raylib.SetShaderValue(video, videoChroma, &chroma, ShaderUniformDataType.Vec4);
+        var (ky, rv, gu, gv, bu) = VideoTexture.FixedCoefficients(vt.Bt709);
+        int* chroma = stackalloc int[] { rv, gu, gv, bu };
+        Raylib.SetShaderValue(video, videoChroma, chroma, ShaderUniformDataType.IVec4);
+        Raylib.SetShaderValue(video, videoLuma, &ky, ShaderUniformDataType.Int);
     }
 
     /// <summary>
-    /// Screen triangles showing a video picture, through the conversion shader; the chroma planes go to the
-    /// batch's extra texture units, which it binds when it draws.
+    /// Screen triangles showing a video picture, through the conversion shader; the chroma plane goes to the
+    /// batch's extra texture unit, which it binds when it draws. <paramref name="opaque"/>: every vertex has alpha 1.
     /// </summary>
-    internal void BeginVideoBatch(VideoTexture vt, out RlTexture luma)
+    internal void BeginVideoBatch(VideoTexture vt, bool opaque, bool onPixels, out RlTexture luma)
     {
         var planes = VideoFor(vt);
+        SetLumaFilter(planes, onPixels);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(video);
         SetVideoUniforms(vt, Vector2.one, Vector2.zero);
-        Raylib.SetShaderValueTexture(video, videoTex1, planes.u);
-        Raylib.SetShaderValueTexture(video, videoTex2, planes.v);
+        Raylib.SetShaderValueTexture(video, videoTex1, planes.uv);
+        if (opaque) Rlgl.DisableColorBlend();
         luma = planes.y;
     }
 
-    internal static void EndVideoBatch() => Raylib.EndShaderMode();
+    internal static void EndVideoBatch(bool opaque)
+    {
+        Raylib.EndShaderMode();
+        if (opaque) Rlgl.EnableColorBlend();
+    }
 
     /// <summary>The planes of a video picture on the GPU, uploaded again when a new frame came.</summary>
     internal GpuVideo VideoFor(VideoTexture vt)
@@ -364,11 +438,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             gpu = new GpuVideo
             {
-                y = Plane(vt.Luma, vt.width, vt.height, TextureFilter.Bilinear),
+                y = Plane(vt.Luma, vt.width, vt.height, PixelFormat.UncompressedGrayscale, TextureFilter.Bilinear),
                 // Each chroma sample covers its 2x2 block, as ffmpeg's own conversion takes it; nearest is also
-                // the cheaper fetch for a software rasteriser.
-                u = Plane(vt.ChromaU, vt.chromaWidth, vt.chromaHeight, TextureFilter.Point),
-                v = Plane(vt.ChromaV, vt.chromaWidth, vt.chromaHeight, TextureFilter.Point),
+                // the cheaper fetch for a software rasteriser, and both samples come in one fetch.
+                uv = Plane(vt.Chroma, vt.chromaWidth, vt.chromaHeight, PixelFormat.UncompressedGrayAlpha, TextureFilter.Point),
             };
             videos.Add(gpu);
             vt.NativeHandle = gpu;
@@ -376,18 +449,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         else
         {
             Update(gpu.y, vt.Luma);
-            Update(gpu.u, vt.ChromaU);
-            Update(gpu.v, vt.ChromaV);
+            Update(gpu.uv, vt.Chroma);
         }
         gpu.version = vt.Version;
         return gpu;
     }
 
-    private static RlTexture Plane(ReadOnlySpan<byte> data, int w, int h, TextureFilter filter)
+    private static RlTexture Plane(ReadOnlySpan<byte> data, int w, int h, PixelFormat format, TextureFilter filter)
     {
         uint id;
-        fixed (byte* p = data) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayscale, 1);
-        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        fixed (byte* p = data) id = Rlgl.LoadTexture(p, w, h, format, 1);
+        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(t, filter);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
@@ -395,15 +467,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private static void Update(RlTexture t, ReadOnlySpan<byte> data)
     {
-        fixed (byte* p = data) Rlgl.UpdateTexture(t.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedGrayscale, p);
+        fixed (byte* p = data) Rlgl.UpdateTexture(t.Id, 0, 0, t.Width, t.Height, t.Format, p);
     }
 
     private void ReleaseVideo(GpuVideo gpu)
     {
         if (!videos.Remove(gpu)) return;
         Rlgl.UnloadTexture(gpu.y.Id);
-        Rlgl.UnloadTexture(gpu.u.Id);
-        Rlgl.UnloadTexture(gpu.v.Id);
+        Rlgl.UnloadTexture(gpu.uv.Id);
     }
 
     public void EndCamera()
@@ -666,7 +737,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         unlitMaterial.Maps[0].Texture = WhiteTexture;
         Raylib.UnloadMaterial(litMaterial);
         Raylib.UnloadMaterial(unlitMaterial);
-        for (int i = 0; i < 3; i++) videoMaterial.Maps[i].Texture = i == 0 ? WhiteTexture : default;
+        for (int i = 0; i < 2; i++) videoMaterial.Maps[i].Texture = i == 0 ? WhiteTexture : default;
         Raylib.UnloadMaterial(videoMaterial);
     }
 }

@@ -54,7 +54,8 @@ internal sealed class RaylibScreenDrawer : ScreenDrawerBase, IDistanceFieldTextD
         var video = texture as VideoTexture;
         if (video is not null && !EngineObject.IsAlive(video)) video = null;
         RlTexture tex;
-        if (video is not null) backend.BeginVideoBatch(video, out tex);
+        bool opaque = video is not null && Opaque(vertices);
+        if (video is not null) backend.BeginVideoBatch(video, opaque, OnPixels(video, vertices, indices), out tex);
         else tex = backend.TextureFor(texture);
         for (int start = 0; start < indices.Length; start += ChunkVertices)
         {
@@ -77,7 +78,29 @@ internal sealed class RaylibScreenDrawer : ScreenDrawerBase, IDistanceFieldTextD
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        if (video is not null) RaylibRenderBackend.EndVideoBatch();
+        if (video is not null) RaylibRenderBackend.EndVideoBatch(opaque);
+    }
+
+    /// <summary>One rectangle (two triangles over four corners) at the picture's own size on the window's pixels.</summary>
+    private static bool OnPixels(VideoTexture video, ReadOnlySpan<ScreenVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        // Screen units are pixels only where the window is not scaled for a dense display.
+        if (vertices.Length != 4 || indices.Length != 6 || Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight()) return false;
+        Span<Vector2> pixels = stackalloc Vector2[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            // Screen positions run down; the check takes them up, as texture rows go.
+            pixels[i] = new Vector2(vertices[i].position.x, -vertices[i].position.y);
+            uv[i] = vertices[i].uv;
+        }
+        return RaylibRenderBackend.OneToOne(pixels, uv, video.width, video.height);
+    }
+
+    private static bool Opaque(ReadOnlySpan<ScreenVertex> vertices)
+    {
+        foreach (var v in vertices) if (v.color.a != 255) return false;
+        return true;
     }
 
     protected override void DrawTextCore(Engine.Font font, string text, Vector2 position, float size, Engine.Color color, float spacing)

@@ -88,7 +88,9 @@ internal static class Shaders
         }
         """;
 
-    // Limited-range 4:2:0 video to RGB: luma in texture0, the chroma planes in texture1 and texture2.
+    // Limited-range 4:2:0 video to RGB: luma in texture0, chroma in texture1 (U read as red, V as alpha: a
+    // two-channel texture shows its channels as RRRG). The arithmetic is ffmpeg's fixed point in integers (samples
+    // times 8, coefficients in 1/8192, products shifted down by 16), so the pixels are those of its RGBA decode.
     public const string VideoFragment = """
         #version 330
         in vec3 fragPosition;
@@ -97,17 +99,16 @@ internal static class Shaders
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform sampler2D texture2;
         uniform vec4 colDiffuse;
-        uniform vec4 chroma;
+        uniform ivec4 chroma;
+        uniform int lumaScale;
         out vec4 finalColor;
         void main()
         {
-            float y = 1.164383 * (texture(texture0, fragTexCoord).r - 16.0 / 255.0);
-            float u = texture(texture1, fragTexCoord).r - 128.0 / 255.0;
-            float v = texture(texture2, fragTexCoord).r - 128.0 / 255.0;
-            vec3 rgb = vec3(y + chroma.x * v, y - chroma.y * u - chroma.z * v, y + chroma.w * u);
-            finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0) * colDiffuse * fragColor;
+            int y = ((int(texture(texture0, fragTexCoord).r * 255.0 + 0.5) * 8 - 128) * lumaScale) >> 16;
+            ivec2 c = ivec2(texture(texture1, fragTexCoord).ra * 255.0 + 0.5) * 8 - 1024;
+            ivec3 rgb = ivec3(y + ((c.y * chroma.x) >> 16), y + ((c.x * chroma.y) >> 16) + ((c.y * chroma.z) >> 16), y + ((c.x * chroma.w) >> 16));
+            finalColor = vec4(vec3(clamp(rgb, 0, 255)) / 255.0, 1.0) * colDiffuse * fragColor;
         }
         """;
 }

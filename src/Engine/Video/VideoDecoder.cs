@@ -2,13 +2,17 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine;
 
 /// <summary>
 /// Decodes a video file with an <c>ffmpeg</c> child process into raw 4:2:0 frames (the luma plane, then the two
-/// chroma planes at half size, rows bottom-up as textures keep them): under half the bytes of RGBA, and the colour
-/// conversion is left to whoever shows the frame. A reader thread fills a few frame buffers that go round between
+/// chroma planes interleaved at half size, rows bottom-up as textures keep them): under half the bytes of RGBA, the
+/// colour conversion left to whoever shows the frame, and a window needs one chroma texture, not two. The pipe
+/// carries the planes apart (ffmpeg's own interleaving costs it more than the reader's). A reader thread fills a few frame buffers that go round between
 /// it and the texture; when they are all full the process waits, so memory stays bounded whatever the clip's
 /// length. The reader thread also starts the process and waits for its end, so neither holds up the main thread;
 /// disposing kills the process.
@@ -21,6 +25,8 @@ internal sealed class VideoDecoder : IDisposable
     private readonly Thread reader;
     private readonly Queue<byte[]> ready = new();
     private readonly Stack<byte[]> free = new();
+    // Only the reader thread touches it.
+    private readonly byte[] chroma;
     private readonly StringBuilder errors = new();
     private readonly object gate = new();
     private bool ended;
@@ -45,6 +51,7 @@ internal sealed class VideoDecoder : IDisposable
         Height = height;
         FrameBytes = BytesOf(width, height);
         for (int i = 0; i < BufferCount; i++) free.Push(new byte[FrameBytes]);
+        chroma = new byte[FrameBytes - width * height];
         reader = new Thread(() => Run(args)) { IsBackground = true, Name = "Video decoder" };
         reader.Start();
     }
@@ -127,16 +134,13 @@ internal sealed class VideoDecoder : IDisposable
                     if (disposed) return;
                     frame = free.Pop();
                 }
-                int got = 0;
-                while (got < frame.Length)
-                {
-                    int n = stream.Read(frame, got, frame.Length - got);
-                    if (n <= 0) break;
-                    got += n;
-                }
+                // Luma straight into the frame, the chroma planes beside it to be interleaved into it.
+                int luma = Width * Height;
+                bool whole = ReadFully(stream, frame.AsSpan(0, luma)) && ReadFully(stream, chroma);
+                if (whole) Interleave(chroma.AsSpan(0, chroma.Length / 2), chroma.AsSpan(chroma.Length / 2), frame.AsSpan(luma));
                 lock (gate)
                 {
-                    if (got < frame.Length)
+                    if (!whole)
                     {
                         free.Push(frame);
                         return;
@@ -147,6 +151,53 @@ internal sealed class VideoDecoder : IDisposable
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    private static bool ReadFully(Stream stream, Span<byte> into)
+    {
+        while (into.Length > 0)
+        {
+            int n = stream.Read(into);
+            if (n <= 0) return false;
+            into = into[n..];
+        }
+        return true;
+    }
+
+    /// <summary>U and V planes into (U, V) pairs.</summary>
+    internal static void Interleave(ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, Span<byte> uv)
+    {
+        if (uv.Length < 2 * u.Length || v.Length != u.Length) throw new ArgumentException("plane sizes do not match");
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            for (; i + 16 <= u.Length; i += 16)
+            {
+                var a = Vector128.Create(u.Slice(i, 16));
+                var b = Vector128.Create(v.Slice(i, 16));
+                var (lo, hi) = Zip(a, b);
+                lo.CopyTo(uv.Slice(2 * i, 16));
+                hi.CopyTo(uv.Slice(2 * i + 16, 16));
+            }
+        }
+        for (; i < u.Length; i++)
+        {
+            uv[2 * i] = u[i];
+            uv[2 * i + 1] = v[i];
+        }
+    }
+
+    private static (Vector128<byte>, Vector128<byte>) Zip(Vector128<byte> a, Vector128<byte> b)
+    {
+        if (Sse2.IsSupported) return (Sse2.UnpackLow(a, b), Sse2.UnpackHigh(a, b));
+        if (AdvSimd.Arm64.IsSupported) return (AdvSimd.Arm64.ZipLow(a, b), AdvSimd.Arm64.ZipHigh(a, b));
+        Span<byte> t = stackalloc byte[32];
+        for (int k = 0; k < 16; k++)
+        {
+            t[2 * k] = a[k];
+            t[2 * k + 1] = b[k];
+        }
+        return (Vector128.Create((ReadOnlySpan<byte>)t[..16]), Vector128.Create((ReadOnlySpan<byte>)t[16..]));
     }
 
     /// <summary>

@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// A decoded video picture as its three 4:2:0 planes (luma, then the two chroma planes at half size; rows bottom-up,
-/// limited range). A window uploads the planes and converts them to RGB while drawing; <see cref="GetPixels32"/>
-/// converts on the CPU for those who read the pixels.
+/// A decoded video picture as its 4:2:0 planes: luma, then the two chroma planes interleaved (U, V) at half size; rows
+/// bottom-up, limited range. A window uploads the two planes and converts them to RGB while drawing;
+/// <see cref="GetPixels32"/> converts on the CPU for those who read the pixels.
 /// </summary>
 public sealed class VideoTexture : Texture
 {
@@ -29,10 +29,9 @@ public sealed class VideoTexture : Texture
     /// <summary>The pictures use the HD colour matrix (BT.709); otherwise the SD one (BT.601).</summary>
     public bool Bt709 { get; }
 
-    /// <summary>The planes themselves, for the backend's upload.</summary>
+    /// <summary>The planes themselves, for the backend's upload: luma, and chroma as (U, V) pairs.</summary>
     public ReadOnlySpan<byte> Luma => planes.AsSpan(0, w * h);
-    public ReadOnlySpan<byte> ChromaU => planes.AsSpan(w * h, chromaWidth * chromaHeight);
-    public ReadOnlySpan<byte> ChromaV => planes.AsSpan(w * h + chromaWidth * chromaHeight, chromaWidth * chromaHeight);
+    public ReadOnlySpan<byte> Chroma => planes.AsSpan(w * h, 2 * chromaWidth * chromaHeight);
 
     /// <summary>Takes a frame (of this size) as the picture without a copy and hands back the old one.</summary>
     internal byte[] SwapFrame(byte[] incoming)
@@ -51,21 +50,31 @@ public sealed class VideoTexture : Texture
     /// </summary>
     public Color32[] GetPixels32()
     {
-        var k = Coefficients(Bt709);
-        int ky = Fixed(1.164383f), rv = Fixed(k.rv), gu = -Fixed(k.gu), gv = -Fixed(k.gv), bu = Fixed(k.bu);
+        var (ky, rv, gu, gv, bu) = FixedCoefficients(Bt709);
         var result = new Color32[w * h];
-        int cw = chromaWidth, uAt = w * h, vAt = uAt + cw * chromaHeight;
+        int cw = chromaWidth, at = w * h;
         for (int y = 0; y < h; y++)
         {
-            int row = y * w, chroma = (y >> 1) * cw;
+            int row = y * w, chroma = at + (y >> 1) * cw * 2;
             for (int x = 0; x < w; x++)
             {
                 int l = ((planes[row + x] * 8 - 128) * ky) >> 16;
-                int u = planes[uAt + chroma + (x >> 1)] * 8 - 1024, v = planes[vAt + chroma + (x >> 1)] * 8 - 1024;
+                int c = chroma + (x >> 1) * 2;
+                int u = planes[c] * 8 - 1024, v = planes[c + 1] * 8 - 1024;
                 result[row + x] = new Color32(Clamp(l + ((v * rv) >> 16)), Clamp(l + ((u * gu) >> 16) + ((v * gv) >> 16)), Clamp(l + ((u * bu) >> 16)), 255);
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// The conversion in ffmpeg's fixed point (1/8192): the luma scale, red from V, green from U and from V (both
+    /// negative), blue from U. The window's shader takes the same integers, so both conversions give the same pixels.
+    /// </summary>
+    public static (int ky, int rv, int gu, int gv, int bu) FixedCoefficients(bool bt709)
+    {
+        var k = Coefficients(bt709);
+        return (Fixed(1.164383f), Fixed(k.rv), -Fixed(k.gu), -Fixed(k.gv), Fixed(k.bu));
     }
 
     private static int Fixed(float c) => (int)MathF.Round(c * 8192f);

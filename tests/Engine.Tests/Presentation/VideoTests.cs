@@ -233,4 +233,23 @@ public class VideoTests : IDisposable
         EngineObject.Destroy(player.gameObject);
         loop.RunFrame(0.1f);
     }
+
+    /// <summary>Chroma pairs come out in order across the vector blocks and the bytes after the last whole one.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(627)]
+    public void TheChromaPlanesInterleaveAsUThenVForEverySample(int n)
+    {
+        var u = Enumerable.Range(0, n).Select(i => (byte)i).ToArray();
+        var v = Enumerable.Range(0, n).Select(i => (byte)(255 - i)).ToArray();
+        var uv = new byte[2 * n + 1];
+        uv[^1] = 77;
+        VideoDecoder.Interleave(u, v, uv);
+        for (int i = 0; i < n; i++) Assert.Equal((u[i], v[i]), (uv[2 * i], uv[2 * i + 1]));
+        Assert.Equal(77, uv[^1]);
+    }
 }
