@@ -63,9 +63,23 @@ public class AStarFinder
     internal int ExpandedCount { get; private set; }
 
     private void UpdateDiagonalMovement()
-        => diagonalMovement = !allowDiagonal ? DiagonalMovement.Never
+    {
+        diagonalMovement = !allowDiagonal ? DiagonalMovement.Never
             : dontCrossCorners ? DiagonalMovement.OnlyWhenNoObstacles
             : DiagonalMovement.IfAtMostOneObstacle;
+        for (int straight = 0; straight < 16; straight++)
+        {
+            bool up = (straight & 1) != 0, right = (straight & 2) != 0, down = (straight & 4) != 0, left = (straight & 8) != 0;
+            (bool upLeft, bool upRight, bool downRight, bool downLeft) = diagonalMovement switch
+            {
+                DiagonalMovement.Always => (true, true, true, true),
+                DiagonalMovement.OnlyWhenNoObstacles => (up && left, up && right, right && down, down && left),
+                DiagonalMovement.IfAtMostOneObstacle => (up || left, up || right, right || down, down || left),
+                _ => (false, false, false, false),
+            };
+            diagonalRule[straight] = (byte)((upLeft ? 1 : 0) | (upRight ? 2 : 0) | (downRight ? 4 : 0) | (downLeft ? 8 : 0));
+        }
+    }
 
     /// <summary>The path into the finder's own list, which every later call overwrites.</summary>
     public List<Vector3> FindPath(Vector3 startPos, Vector3 endPos)
@@ -106,110 +120,110 @@ public class AStarFinder
     /// <summary>The search proper, kept apart so that its locals stay in registers; false when the end is unreachable.</summary>
     private bool Search(int startIndex, int startRow, int endIndex)
     {
-        var flags = this.flags;
-        var cells = this.cells;
+        // The border of blocked cells keeps every neighbour of a searched cell inside the arrays, and Begin sized
+        // the open set for every cell: no access below is bounds-checked.
+        ref byte flags = ref MemoryMarshal.GetArrayDataReference(this.flags);
+        ref MaskGrid.SearchCell cells = ref MemoryMarshal.GetArrayDataReference(this.cells);
+        ref int offsets = ref MemoryMarshal.GetArrayDataReference(neighbourOffsets);
+        ref sbyte rowSteps = ref MemoryMarshal.GetReference(RowSteps);
+        ref sbyte columnSteps = ref MemoryMarshal.GetReference(ColumnSteps);
+        ref byte rule = ref MemoryMarshal.GetArrayDataReference(diagonalRule);
         var open = openSet;
+        var touched = this.touched;
+        int touchedCount = this.touchedCount;
         int w = width;
+        for (int k = 0; k < 8; k++) Unsafe.Add(ref offsets, k) = Unsafe.Add(ref rowSteps, k) * w + Unsafe.Add(ref columnSteps, k);
         int expanded = 0;
-        flags[startIndex] |= MaskGrid.TouchedFlag | MaskGrid.OpenFlag;
+        bool found = false;
+        Unsafe.Add(ref flags, startIndex) |= MaskGrid.TouchedFlag | MaskGrid.OpenFlag;
         touched[touchedCount++] = startIndex;
         // The start's g and h stay 0.
         open.Add(startIndex, startRow, 0);
         while (open.Count > 0)
         {
             int current = open.Pop(out int r);
-            ref byte currentFlags = ref flags[current];
+            ref byte currentFlags = ref Unsafe.Add(ref flags, current);
             currentFlags = (byte)((currentFlags | MaskGrid.ClosedFlag) & ~MaskGrid.OpenFlag);
             expanded++;
             if (current == endIndex)
             {
-                ExpandedCount = expanded;
-                return true;
+                found = true;
+                break;
             }
-            // The neighbour order of MaskGrid.GetNeighbors, relaxed as they are found. Rows travel with the
-            // cells so that no estimate needs a division.
-            int c = current - (r + 1) * w - 1;
-            int g = cells[current].G;
-            bool up = Relax(g + 10, current - w, r - 1, c, 0);
-            bool right = Relax(g + 10, current + 1, r, c + 1, 1);
-            bool down = Relax(g + 10, current + w, r + 1, c, 2);
-            bool left = Relax(g + 10, current - 1, r, c - 1, 3);
-            switch (diagonalMovement)
+            // Which neighbours to offer a route, found from the flags before any is offered one (offering changes
+            // neither walkability nor closure): bit k for the neighbour of code k, in the order of
+            // MaskGrid.GetNeighbors. Most are blocked or closed, and the rest are taken in that order.
+            int up = Unsafe.Subtract(ref currentFlags, w), right = Unsafe.Add(ref currentFlags, 1);
+            int down = Unsafe.Add(ref currentFlags, w), left = Unsafe.Subtract(ref currentFlags, 1);
+            int offer = Offered(up) | Offered(right) << 1 | Offered(down) << 2 | Offered(left) << 3;
+            int diagonals = Unsafe.Add(ref rule, (up & 1) | (right & 1) << 1 | (down & 1) << 2 | (left & 1) << 3);
+            if (diagonals != 0)
             {
-                case DiagonalMovement.Always:
-                    up = right = down = left = true;
-                    goto case DiagonalMovement.IfAtMostOneObstacle;
-                case DiagonalMovement.IfAtMostOneObstacle:
-                    if (up || left) Relax(g + 14, current - w - 1, r - 1, c - 1, 4);
-                    if (up || right) Relax(g + 14, current - w + 1, r - 1, c + 1, 5);
-                    if (right || down) Relax(g + 14, current + w + 1, r + 1, c + 1, 6);
-                    if (down || left) Relax(g + 14, current + w - 1, r + 1, c - 1, 7);
-                    break;
-                case DiagonalMovement.OnlyWhenNoObstacles:
-                    if (up && left) Relax(g + 14, current - w - 1, r - 1, c - 1, 4);
-                    if (up && right) Relax(g + 14, current - w + 1, r - 1, c + 1, 5);
-                    if (right && down) Relax(g + 14, current + w + 1, r + 1, c + 1, 6);
-                    if (down && left) Relax(g + 14, current + w - 1, r + 1, c - 1, 7);
-                    break;
+                int d = Offered(Unsafe.Subtract(ref currentFlags, w + 1)) | Offered(Unsafe.Subtract(ref currentFlags, w - 1)) << 1
+                    | Offered(Unsafe.Add(ref currentFlags, w + 1)) << 2 | Offered(Unsafe.Add(ref currentFlags, w - 1)) << 3;
+                offer |= (d & diagonals) << 4;
             }
+            if (offer == 0) continue;
+            // Rows travel with the cells so that no estimate needs a division.
+            int c = current - (r + 1) * w - 1;
+            int g = Unsafe.Add(ref cells, current).G;
+            do
+            {
+                int k = System.Numerics.BitOperations.TrailingZeroCount(offer);
+                offer &= offer - 1;
+                int i = current + Unsafe.Add(ref offsets, k);
+                // 10 for the four straight codes, 14 for the diagonal ones.
+                int tentative = g + 10 + (k & 4);
+                ref byte f = ref Unsafe.Add(ref flags, i);
+                ref var n = ref Unsafe.Add(ref cells, i);
+                if ((f & MaskGrid.OpenFlag) == 0)
+                {
+                    // A cell first met by this search (a met cell stays open until it closes).
+                    if (touchedCount == touched.Length) Array.Resize(ref touched, touched.Length * 2);
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(touched), touchedCount++) = i;
+                    int nr = r + Unsafe.Add(ref rowSteps, k);
+                    int h = Estimate(nr, c + Unsafe.Add(ref columnSteps, k));
+                    n.G = tentative;
+                    n.H = h;
+                    f = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (k << MaskGrid.ParentShift));
+                    open.Add(i, nr, tentative + h);
+                }
+                else if (tentative < n.G)
+                {
+                    // Its estimate stays: recomputing it would give the same.
+                    n.G = tentative;
+                    f = (byte)((f & ~MaskGrid.ParentMask) | (k << MaskGrid.ParentShift));
+                    open.Decreased(i, tentative + n.H);
+                }
+            }
+            while (offer != 0);
         }
+        this.touched = touched;
+        this.touchedCount = touchedCount;
         ExpandedCount = expanded;
-        return false;
+        return found;
     }
 
-    // Per-search copies of what Relax needs.
+    /// <summary>1 for a walkable cell that is not closed, from its flags, else 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Offered(int flags) => flags & ~(flags >> 1) & MaskGrid.WalkableFlag;
+
+    // By neighbour code (up, right, down, left, up-left, up-right, down-right, down-left): the step in rows
+    // and columns, and in the search's arrays.
+    private static ReadOnlySpan<sbyte> RowSteps => [-1, 0, 1, 0, -1, -1, 1, 1];
+    private static ReadOnlySpan<sbyte> ColumnSteps => [0, 1, 0, -1, -1, 1, 1, -1];
+    private readonly int[] neighbourOffsets = new int[8];
+    // By the walkability of the straight neighbours (bits up, right, down, left): the diagonal neighbours that
+    // the diagonal rule lets a search try (bits up-left, up-right, down-right, down-left).
+    private readonly byte[] diagonalRule = new byte[16];
+
+    // Per-search copies.
     private MaskGrid.SearchCell[] cells = [];
     private byte[] flags = [];
     private int width, endRow, endColumn;
     // The cells this search meets, in the grid's array, which it takes back for its write-back and the next search.
     private int[] touched = [];
     private int touchedCount;
-
-    /// <summary>
-    /// Offers cost <paramref name="tentative"/> to cell <paramref name="i"/> at row <paramref name="r"/>, column
-    /// <paramref name="c"/>, reached from the neighbour that <paramref name="from"/> names; false when that cell
-    /// is blocked or off the grid.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Relax(int tentative, int i, int r, int c, int from)
-    {
-        // The border of blocked cells keeps every neighbour of a searched cell inside the arrays.
-        int f = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i);
-        // Blocked and closed cells are most of what a search meets: one test tells both apart from the rest.
-        if ((f & (MaskGrid.WalkableFlag | MaskGrid.ClosedFlag)) != MaskGrid.WalkableFlag) return (f & MaskGrid.WalkableFlag) != 0;
-        if ((f & MaskGrid.OpenFlag) == 0) Open(tentative, i, r, c, from);
-        else if (tentative < Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i).G) Lower(tentative, i, from);
-        return true;
-    }
-
-    // Kept out of line: inlined at every neighbour they made the search loop too large to stay fast.
-
-    /// <summary>A cell first met by this search (a met cell stays open until it closes).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Open(int tentative, int i, int r, int c, int from)
-    {
-        if (touchedCount == touched.Length) Array.Resize(ref touched, touched.Length * 2);
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(touched), touchedCount++) = i;
-        // A neighbour of a searched cell, inside the arrays thanks to the blocked border.
-        ref var n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), i);
-        n.G = tentative;
-        int h = n.H = Estimate(r, c);
-        // Read again rather than passed: a sixth argument would go through the stack.
-        ref byte f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(flags), i);
-        f = (byte)(f | MaskGrid.TouchedFlag | MaskGrid.OpenFlag | (from << MaskGrid.ParentShift));
-        openSet.Add(i, r, tentative + h);
-    }
-
-    /// <summary>An open cell reached more cheaply. Its estimate stays: recomputing it would give the same.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Lower(int tentative, int i, int from)
-    {
-        ref var n = ref cells[i];
-        n.G = tentative;
-        ref byte f = ref flags[i];
-        f = (byte)((f & ~MaskGrid.ParentMask) | (from << MaskGrid.ParentShift));
-        openSet.Decreased(i, tentative + n.H);
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Estimate(int r, int c)
@@ -297,12 +311,18 @@ public class AStarFinder
 
         /// <summary>Open cells.</summary>
         public int Count;
+        // Entries in the heap, counting a vacant root: a pop leaves the root's place empty for the next cell
+        // added, which is often the new smallest (it takes the position just vacated), and then settles at once.
+        private int entries;
+        private bool hole;
 
         /// <summary>Empties the set for a search over a grid of <paramref name="cellCount"/> cells.</summary>
         public void Begin(int cellCount)
         {
             if (slots.Length < cellCount) slots = new int[cellCount];
             Count = 0;
+            entries = 0;
+            hole = false;
             used = 0;
             freeCount = 0;
         }
@@ -323,8 +343,15 @@ public class AStarFinder
             // Begin sized slots for every cell; pos is below used, which the position arrays cover.
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), cell) = pos;
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(occupants), pos) = new Occupant { Cell = cell, Row = row };
-            if (Count == heap.Length) Array.Resize(ref heap, Count * 2);
-            SiftUp(KeyOf(f, pos), Count++);
+            Count++;
+            if (hole)
+            {
+                hole = false;
+                SiftDown(KeyOf(f, pos), entries);
+                return;
+            }
+            if (entries == heap.Length) Array.Resize(ref heap, entries * 2);
+            SiftUp(KeyOf(f, pos), entries++);
         }
 
         private void Grow()
@@ -346,15 +373,15 @@ public class AStarFinder
         public int Pop(out int row)
         {
             var h = heap;
+            // No cell was added since the last pop: the last entry fills the root's place first.
+            if (hole) RemoveRoot(h, --entries);
             int pos = (int)(uint)h[0];
-            int count = --Count;
-            if (count == 0) { used = 0; freeCount = 0; }
-            else
-            {
-                // At most used - 1 positions are vacated while one is open.
-                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), freeCount++) = pos;
-                RemoveRoot(h, count);
-            }
+            // Below every key, so that a cell whose F falls stops beneath the vacant root.
+            h[0] = long.MinValue;
+            hole = true;
+            if (--Count == 0) { used = 0; freeCount = 0; }
+            // At most used - 1 positions are vacated while one is open.
+            else Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), freeCount++) = pos;
             ref var o = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(occupants), pos);
             row = o.Row;
             return o.Cell;
@@ -364,7 +391,7 @@ public class AStarFinder
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void SiftUp(long key, int i)
         {
-            // Every index here is below Count and every position below used, which the arrays' lengths cover.
+            // Every index here is below entries and every position below used, which the arrays' lengths cover.
             ref long h = ref MemoryMarshal.GetArrayDataReference(heap);
             ref int entry = ref MemoryMarshal.GetArrayDataReference(slotEntry);
             while (i > 0)
@@ -375,6 +402,49 @@ public class AStarFinder
                 Unsafe.Add(ref h, i) = parent;
                 Unsafe.Add(ref entry, (int)(uint)parent) = i;
                 i = p;
+            }
+            Unsafe.Add(ref h, i) = key;
+            Unsafe.Add(ref entry, (int)(uint)key) = i;
+        }
+
+        /// <summary>Places <paramref name="key"/> in the vacant root's place or below it, among <paramref name="count"/> entries.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void SiftDown(long key, int count)
+        {
+            ref long h = ref MemoryMarshal.GetArrayDataReference(heap);
+            ref int entry = ref MemoryMarshal.GetArrayDataReference(slotEntry);
+            int i = 0;
+            while (true)
+            {
+                int first = 4 * i + 1;
+                int child;
+                long min;
+                if (first + 3 < count)
+                {
+                    ref long k = ref Unsafe.Add(ref h, first);
+                    long a = k, b = Unsafe.Add(ref k, 1), c = Unsafe.Add(ref k, 2), d = Unsafe.Add(ref k, 3);
+                    int ab = a <= b ? first : first + 1;
+                    long mab = a <= b ? a : b;
+                    int cd = c <= d ? first + 2 : first + 3;
+                    long mcd = c <= d ? c : d;
+                    child = mab <= mcd ? ab : cd;
+                    min = mab <= mcd ? mab : mcd;
+                }
+                else
+                {
+                    if (first >= count) break;
+                    child = first;
+                    min = Unsafe.Add(ref h, first);
+                    for (int j = first + 1; j < count; j++)
+                    {
+                        long v = Unsafe.Add(ref h, j);
+                        if (v < min) { min = v; child = j; }
+                    }
+                }
+                if (key < min) break;
+                Unsafe.Add(ref h, i) = min;
+                Unsafe.Add(ref entry, (int)(uint)min) = i;
+                i = child;
             }
             Unsafe.Add(ref h, i) = key;
             Unsafe.Add(ref entry, (int)(uint)key) = i;
