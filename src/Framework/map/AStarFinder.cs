@@ -407,6 +407,20 @@ public class AStarFinder
             Unsafe.Add(ref entry, (int)(uint)key) = i;
         }
 
+        /// <summary>
+        /// The index of the smallest of the four entries from <paramref name="first"/> on (keys are unique), found
+        /// without jumps: which one wins changes from level to level, and a mispredicted jump costs more than the
+        /// loads taken again.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int MinOfFour(ref long h, int first)
+        {
+            ref long k = ref Unsafe.Add(ref h, first);
+            int ab = first + (k > Unsafe.Add(ref k, 1) ? 1 : 0);
+            int cd = first + 2 + (Unsafe.Add(ref k, 2) > Unsafe.Add(ref k, 3) ? 1 : 0);
+            return ab + ((cd - ab) & -(Unsafe.Add(ref h, ab) > Unsafe.Add(ref h, cd) ? 1 : 0));
+        }
+
         /// <summary>Places <paramref name="key"/> in the vacant root's place or below it, among <paramref name="count"/> entries.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void SiftDown(long key, int count)
@@ -421,14 +435,8 @@ public class AStarFinder
                 long min;
                 if (first + 3 < count)
                 {
-                    ref long k = ref Unsafe.Add(ref h, first);
-                    long a = k, b = Unsafe.Add(ref k, 1), c = Unsafe.Add(ref k, 2), d = Unsafe.Add(ref k, 3);
-                    int ab = a <= b ? first : first + 1;
-                    long mab = a <= b ? a : b;
-                    int cd = c <= d ? first + 2 : first + 3;
-                    long mcd = c <= d ? c : d;
-                    child = mab <= mcd ? ab : cd;
-                    min = mab <= mcd ? mab : mcd;
+                    child = MinOfFour(ref h, first);
+                    min = Unsafe.Add(ref h, child);
                 }
                 else
                 {
@@ -468,14 +476,8 @@ public class AStarFinder
                 long min;
                 if (first + 3 < count)
                 {
-                    ref long k = ref Unsafe.Add(ref h, first);
-                    long a = k, b = Unsafe.Add(ref k, 1), c = Unsafe.Add(ref k, 2), d = Unsafe.Add(ref k, 3);
-                    int ab = a <= b ? first : first + 1;
-                    long mab = a <= b ? a : b;
-                    int cd = c <= d ? first + 2 : first + 3;
-                    long mcd = c <= d ? c : d;
-                    child = mab <= mcd ? ab : cd;
-                    min = mab <= mcd ? mab : mcd;
+                    child = MinOfFour(ref h, first);
+                    min = Unsafe.Add(ref h, child);
                 }
                 else
                 {
