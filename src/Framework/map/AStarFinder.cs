@@ -370,6 +370,7 @@ public class AStarFinder
         }
 
         /// <summary>Takes out the cell of the smallest (F, position), which must exist, and gives its row.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Pop(out int row)
         {
             var h = heap;
