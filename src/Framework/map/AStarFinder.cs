@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -67,9 +68,10 @@ public class AStarFinder
         diagonalMovement = !allowDiagonal ? DiagonalMovement.Never
             : dontCrossCorners ? DiagonalMovement.OnlyWhenNoObstacles
             : DiagonalMovement.IfAtMostOneObstacle;
-        for (int straight = 0; straight < 16; straight++)
+        for (int block = 0; block < 512; block++)
         {
-            bool up = (straight & 1) != 0, right = (straight & 2) != 0, down = (straight & 4) != 0, left = (straight & 8) != 0;
+            bool up = (block & 1 << Up) != 0, right = (block & 1 << Right) != 0;
+            bool down = (block & 1 << Down) != 0, left = (block & 1 << Left) != 0;
             (bool upLeft, bool upRight, bool downRight, bool downLeft) = diagonalMovement switch
             {
                 DiagonalMovement.Always => (true, true, true, true),
@@ -77,7 +79,7 @@ public class AStarFinder
                 DiagonalMovement.IfAtMostOneObstacle => (up || left, up || right, right || down, down || left),
                 _ => (false, false, false, false),
             };
-            diagonalRule[straight] = (byte)((upLeft ? 1 : 0) | (upRight ? 2 : 0) | (downRight ? 4 : 0) | (downLeft ? 8 : 0));
+            diagonalRule[block] = (byte)(0x0F | (upLeft ? 0x10 : 0) | (upRight ? 0x20 : 0) | (downRight ? 0x40 : 0) | (downLeft ? 0x80 : 0));
         }
     }
 
@@ -128,6 +130,7 @@ public class AStarFinder
         ref sbyte rowSteps = ref MemoryMarshal.GetReference(RowSteps);
         ref sbyte columnSteps = ref MemoryMarshal.GetReference(ColumnSteps);
         ref byte rule = ref MemoryMarshal.GetArrayDataReference(diagonalRule);
+        ref byte order = ref MemoryMarshal.GetArrayDataReference(NeighbourOrder);
         var open = openSet;
         var touched = this.touched;
         int touchedCount = this.touchedCount;
@@ -143,6 +146,15 @@ public class AStarFinder
         {
             int current = open.Pop(out int r);
             ref byte currentFlags = ref Unsafe.Add(ref flags, current);
+            // Which neighbours to offer a route, found from the flags before any is offered one (offering changes
+            // neither walkability nor closure): bit k for the neighbour of code k, in the order of
+            // MaskGrid.GetNeighbors. Most are blocked or closed, and the rest are taken in that order.
+            // The three rows of the 3 x 3 block around the cell, a byte a cell (the grid keeps a byte after its last
+            // cell for the last read), and bit 0 of each byte: walkable, bit 1: closed. Read before the cell's own
+            // flags are written (the tables ignore them), which would stall a wider read of the same bytes.
+            uint above = ReadFour(ref Unsafe.Subtract(ref currentFlags, w + 1));
+            uint level = ReadFour(ref Unsafe.Subtract(ref currentFlags, 1));
+            uint below = ReadFour(ref Unsafe.Add(ref currentFlags, w - 1));
             currentFlags = (byte)((currentFlags | MaskGrid.ClosedFlag) & ~MaskGrid.OpenFlag);
             expanded++;
             if (current == endIndex)
@@ -150,19 +162,10 @@ public class AStarFinder
                 found = true;
                 break;
             }
-            // Which neighbours to offer a route, found from the flags before any is offered one (offering changes
-            // neither walkability nor closure): bit k for the neighbour of code k, in the order of
-            // MaskGrid.GetNeighbors. Most are blocked or closed, and the rest are taken in that order.
-            int up = Unsafe.Subtract(ref currentFlags, w), right = Unsafe.Add(ref currentFlags, 1);
-            int down = Unsafe.Add(ref currentFlags, w), left = Unsafe.Subtract(ref currentFlags, 1);
-            int offer = Offered(up) | Offered(right) << 1 | Offered(down) << 2 | Offered(left) << 3;
-            int diagonals = Unsafe.Add(ref rule, (up & 1) | (right & 1) << 1 | (down & 1) << 2 | (left & 1) << 3);
-            if (diagonals != 0)
-            {
-                int d = Offered(Unsafe.Subtract(ref currentFlags, w + 1)) | Offered(Unsafe.Subtract(ref currentFlags, w - 1)) << 1
-                    | Offered(Unsafe.Add(ref currentFlags, w + 1)) << 2 | Offered(Unsafe.Add(ref currentFlags, w - 1)) << 3;
-                offer |= (d & diagonals) << 4;
-            }
+            const uint Low = 0x010101;
+            uint walkable = (above & Low) | (level & Low) << 1 | (below & Low) << 2;
+            uint closed = (above >> 1 & Low) | (level >> 1 & Low) << 1 | (below >> 1 & Low) << 2;
+            int offer = Unsafe.Add(ref order, Block(walkable & ~closed)) & Unsafe.Add(ref rule, Block(walkable));
             if (offer == 0) continue;
             // Rows travel with the cells so that no estimate needs a division.
             int c = current - (r + 1) * w - 1;
@@ -204,18 +207,45 @@ public class AStarFinder
         return found;
     }
 
-    /// <summary>1 for a walkable cell that is not closed, from its flags, else 0.</summary>
+    /// <summary>Four flag bytes in address order.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Offered(int flags) => flags & ~(flags >> 1) & MaskGrid.WalkableFlag;
+    private static uint ReadFour(ref byte first)
+    {
+        uint v = Unsafe.ReadUnaligned<uint>(ref first);
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    /// <summary>
+    /// The nine bits of a 3 x 3 block, three a byte (above, level, below) in its three low bytes (left, middle,
+    /// right column), packed as bit 3 × column + row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Block(uint bits) => (int)((bits & 7) | (bits >> 5 & 0x38) | (bits >> 10 & 0x1C0));
+
+    // A neighbour's bit in a block.
+    private const int UpLeft = 0, Left = 1, DownLeft = 2, Up = 3, Down = 5, UpRight = 6, Right = 7, DownRight = 8;
+
+    // By a block of neighbours: the same neighbours by code, bit k for code k.
+    private static readonly byte[] NeighbourOrder = BuildNeighbourOrder();
+
+    private static byte[] BuildNeighbourOrder()
+    {
+        ReadOnlySpan<int> byCode = [Up, Right, Down, Left, UpLeft, UpRight, DownRight, DownLeft];
+        var table = new byte[512];
+        for (int block = 0; block < 512; block++)
+            for (int k = 0; k < 8; k++)
+                if ((block & 1 << byCode[k]) != 0) table[block] |= (byte)(1 << k);
+        return table;
+    }
 
     // By neighbour code (up, right, down, left, up-left, up-right, down-right, down-left): the step in rows
     // and columns, and in the search's arrays.
     private static ReadOnlySpan<sbyte> RowSteps => [-1, 0, 1, 0, -1, -1, 1, 1];
     private static ReadOnlySpan<sbyte> ColumnSteps => [0, 1, 0, -1, -1, 1, 1, -1];
     private readonly int[] neighbourOffsets = new int[8];
-    // By the walkability of the straight neighbours (bits up, right, down, left): the diagonal neighbours that
-    // the diagonal rule lets a search try (bits up-left, up-right, down-right, down-left).
-    private readonly byte[] diagonalRule = new byte[16];
+    // By a block of walkable neighbours: the codes that a search may try, every straight one and the
+    // diagonal ones that the diagonal rule allows beside the straight ones that are walkable.
+    private readonly byte[] diagonalRule = new byte[512];
 
     // Per-search copies.
     private MaskGrid.SearchCell[] cells = [];

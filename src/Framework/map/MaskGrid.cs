@@ -183,7 +183,8 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         int rows = Row, columns = Column, width = columns + 2;
         flat = new MaskNode[(rows + 2) * width];
         search = new SearchCell[flat.Length];
-        flags = new byte[flat.Length];
+        // One byte more: the path search reads the flags four bytes at a time.
+        flags = new byte[flat.Length + 1];
         touchedCount = 0;
         written.Clear();
         for (int r = 0; r < rows; r++)
