@@ -106,11 +106,13 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         if (!ReferenceEquals(indexed, nodes)) Index();
         flags = this.flags;
         var s = search;
-        for (int k = 0; k < touchedCount; k++)
+        // The listed cells are indices into both arrays, which have not changed since they were listed.
+        ref byte f = ref MemoryMarshal.GetArrayDataReference(flags);
+        ref SearchCell c = ref MemoryMarshal.GetArrayDataReference(s);
+        foreach (int i in touched.AsSpan(0, touchedCount))
         {
-            int i = touched[k];
-            flags[i] &= KeptFlags;
-            s[i] = default;
+            Unsafe.Add(ref f, i) &= KeptFlags;
+            Unsafe.Add(ref c, i) = default;
         }
         touchedCount = 0;
         if (touched.Length == 0) touched = new int[64];
