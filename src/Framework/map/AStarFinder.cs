@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
+using BitOperations = System.Numerics.BitOperations;
 
 namespace Core.Map;
 
@@ -146,12 +147,9 @@ public class AStarFinder
         {
             int current = open.Pop(out int r);
             ref byte currentFlags = ref Unsafe.Add(ref flags, current);
-            // Which neighbours to offer a route, found from the flags before any is offered one (offering changes
-            // neither walkability nor closure): bit k for the neighbour of code k, in the order of
-            // MaskGrid.GetNeighbors. Most are blocked or closed, and the rest are taken in that order.
             // The three rows of the 3 x 3 block around the cell, a byte a cell (the grid keeps a byte after its last
-            // cell for the last read), and bit 0 of each byte: walkable, bit 1: closed. Read before the cell's own
-            // flags are written (the tables ignore them), which would stall a wider read of the same bytes.
+            // cell for the last read): bit 0 walkable, bit 1 closed. Read before the cell's own flags are written
+            // (the tables ignore them), since a wide read of a byte just stored waits for the store.
             uint above = ReadFour(ref Unsafe.Subtract(ref currentFlags, w + 1));
             uint level = ReadFour(ref Unsafe.Subtract(ref currentFlags, 1));
             uint below = ReadFour(ref Unsafe.Add(ref currentFlags, w - 1));
@@ -162,6 +160,8 @@ public class AStarFinder
                 found = true;
                 break;
             }
+            // The neighbours to offer a route, bit k for code k, found before any is offered one (offering changes
+            // neither walkability nor closure), and offered in code order, the order of MaskGrid.GetNeighbors.
             const uint Low = 0x010101;
             uint walkable = (above & Low) | (level & Low) << 1 | (below & Low) << 2;
             uint closed = (above >> 1 & Low) | (level >> 1 & Low) << 1 | (below >> 1 & Low) << 2;
@@ -172,7 +172,7 @@ public class AStarFinder
             int g = Unsafe.Add(ref cells, current).G;
             do
             {
-                int k = System.Numerics.BitOperations.TrailingZeroCount(offer);
+                int k = BitOperations.TrailingZeroCount(offer);
                 offer &= offer - 1;
                 int i = current + Unsafe.Add(ref offsets, k);
                 // 10 for the four straight codes, 14 for the diagonal ones.
