@@ -110,9 +110,17 @@ public class AStarFinder
         endRow = end.IndexRow;
         endColumn = end.IndexColumn;
         int endIndex = (endRow + 1) * w + endColumn + 1;
-        openSet.Begin(cells.Length);
+        // Estimates that change by at most a step's cost over a step (Manhattan does not over a diagonal step,
+        // Euclidean's root can by a fraction, and a weight above 1 multiplies the change): each cell taken has at
+        // least the F of the one before, and every open cell's F is within two steps of it.
+        bool monotone = weight == 0 || weight == 1 && (heuristicMode is Heuristic.Mode.Octile or Heuristic.Mode.Chebyshev
+            || heuristicMode == Heuristic.Mode.Manhattan && diagonalMovement == DiagonalMovement.Never);
         int startIndex = (start.IndexRow + 1) * w + start.IndexColumn + 1;
-        bool found = Search(startIndex, start.IndexRow, endIndex);
+        // The start's key: alone in the set, it is taken first whatever its key, and its estimate is at most the F
+        // of every neighbour and at most two steps below it.
+        int startKey = Estimate(start.IndexRow, start.IndexColumn);
+        openSet.Begin(cells.Length, monotone, startKey);
+        bool found = Search(startIndex, start.IndexRow, startKey, endIndex);
         maskGrid.EndSearch(startIndex, touched, touchedCount);
         if (found) BuildResult(startIndex, endIndex, points);
         cells = [];
@@ -121,7 +129,7 @@ public class AStarFinder
     }
 
     /// <summary>The search proper, kept apart so that its locals stay in registers; false when the end is unreachable.</summary>
-    private bool Search(int startIndex, int startRow, int endIndex)
+    private bool Search(int startIndex, int startRow, int startKey, int endIndex)
     {
         // The border of blocked cells keeps every neighbour of a searched cell inside the arrays, and Begin sized
         // the open set for every cell: no access below is bounds-checked.
@@ -142,7 +150,7 @@ public class AStarFinder
         Unsafe.Add(ref flags, startIndex) |= MaskGrid.TouchedFlag | MaskGrid.OpenFlag;
         touched[touchedCount++] = startIndex;
         // The start's g and h stay 0.
-        open.Add(startIndex, startRow, 0);
+        open.Add(startIndex, startRow, startKey);
         while (open.Count > 0)
         {
             int current = open.Pop(out int r);
@@ -194,9 +202,10 @@ public class AStarFinder
                 else if (tentative < n.G)
                 {
                     // Its estimate stays: recomputing it would give the same.
+                    int before = n.G + n.H;
                     n.G = tentative;
                     f = (byte)((f & ~MaskGrid.ParentMask) | (k << MaskGrid.ParentShift));
-                    open.Decreased(i, tentative + n.H);
+                    open.Decreased(i, before, tentative + n.H);
                 }
             }
             while (offer != 0);
@@ -320,9 +329,10 @@ public class AStarFinder
     /// highest used; numbering restarts whenever the set empties. Among cells of equal F the one in the lowest
     /// position comes out first, which decides the path between routes of equal cost. A four-way heap of
     /// (F, position) packed in one long, so that it moves 8 bytes an entry; the cell, its row and its place in
-    /// the heap are kept by position, and a cell whose F falls rises in place.
+    /// the heap are kept by position, and a cell whose F falls rises in place. For estimates under which F never
+    /// falls, buckets of positions by F take the heap's place (see <see cref="Spread"/>).
     /// </summary>
-    private sealed class OpenSet
+    internal sealed class OpenSet
     {
         private struct Occupant
         {
@@ -346,10 +356,24 @@ public class AStarFinder
         private int entries;
         private bool hole;
 
-        /// <summary>Empties the set for a search over a grid of <paramref name="cellCount"/> cells.</summary>
-        public void Begin(int cellCount)
+        /// <summary>
+        /// Empties the set for a search over a grid of <paramref name="cellCount"/> cells. <paramref name="byBuckets"/>:
+        /// no cell will be added, or lowered, below <paramref name="lowest"/> or the F of the last one taken, nor more
+        /// than <see cref="Spread"/> above the greater of the two.
+        /// </summary>
+        public void Begin(int cellCount, bool byBuckets, int lowest)
         {
             if (slots.Length < cellCount) slots = new int[cellCount];
+            this.byBuckets = byBuckets;
+            if (byBuckets && nonEmpty != 0)
+            {
+                // The last search ended with cells open.
+                Array.Clear(bits);
+                Array.Clear(summary);
+                Array.Clear(bucketCount);
+                nonEmpty = 0;
+            }
+            low = lowest;
             Count = 0;
             entries = 0;
             hole = false;
@@ -374,6 +398,11 @@ public class AStarFinder
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), cell) = pos;
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(occupants), pos) = new Occupant { Cell = cell, Row = row };
             Count++;
+            if (byBuckets)
+            {
+                Insert(pos, f);
+                return;
+            }
             if (hole)
             {
                 hole = false;
@@ -390,26 +419,96 @@ public class AStarFinder
             Array.Resize(ref occupants, n);
             Array.Resize(ref slotEntry, n);
             Array.Resize(ref free, n);
+            // Word-major, so that the words already in use keep their places.
+            int words = (n + 63) >> 6;
+            if (bits.Length < words * Buckets) Array.Resize(ref bits, words * Buckets);
+            int summaries = (words + 63) >> 6;
+            if (summary.Length < summaries * Buckets) Array.Resize(ref summary, summaries * Buckets);
         }
 
         /// <summary>An open cell's F fell to <paramref name="f"/>.</summary>
-        public void Decreased(int cell, int f)
+        public void Decreased(int cell, int before, int f)
         {
             int pos = slots[cell];
+            if (byBuckets)
+            {
+                Remove(pos, before & (Buckets - 1));
+                Insert(pos, f);
+                return;
+            }
             SiftUp(KeyOf(f, pos), slotEntry[pos]);
+        }
+
+        /// <summary>
+        /// When no cell is added or lowered below the F of the last one taken, nor more than this above it (an
+        /// estimate that changes by at most a step's cost over a step: F then grows by two steps at most), the open
+        /// cells are kept by F modulo <see cref="Buckets"/>, each bucket a bitmap of positions with a summary bit per
+        /// word, and the smallest (F, position) comes from a few bit scans instead of a heap's comparisons, whose
+        /// outcomes the processor cannot predict.
+        /// </summary>
+        private const int Spread = 28;
+        private const int Buckets = 32;
+        private bool byBuckets;
+        // The F of the last cell taken (before the first, the lowest allowed); bit b: bucket b holds a cell.
+        private int low;
+        private uint nonEmpty;
+        private int[] bucketCount = new int[Buckets];
+        // [word × Buckets + bucket]: bit p of word w for the position 64 w + p; [summary word × Buckets + bucket]
+        // likewise for the words that are not zero.
+        private ulong[] bits = new ulong[Buckets];
+        private ulong[] summary = new ulong[Buckets];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Insert(int pos, int f)
+        {
+            int b = f & (Buckets - 1);
+            int w = pos >> 6;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), w * Buckets + b) |= 1UL << pos;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(summary), (w >> 6) * Buckets + b) |= 1UL << w;
+            if (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bucketCount), b)++ == 0) nonEmpty |= 1u << b;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Remove(int pos, int b)
+        {
+            int w = pos >> 6;
+            ref ulong word = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), w * Buckets + b);
+            word &= ~(1UL << pos);
+            if (word == 0) Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(summary), (w >> 6) * Buckets + b) &= ~(1UL << w);
+            if (--Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bucketCount), b) == 0) nonEmpty &= ~(1u << b);
+        }
+
+        /// <summary>The position of the smallest (F, position) among the buckets, taken out of its bucket.</summary>
+        private int TakeFromBuckets()
+        {
+            int d = BitOperations.TrailingZeroCount(BitOperations.RotateRight(nonEmpty, low & (Buckets - 1)));
+            low += d;
+            int b = low & (Buckets - 1);
+            ref ulong s = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(summary), b);
+            int sw = 0;
+            while (Unsafe.Add(ref s, sw * Buckets) == 0) sw++;
+            int w = sw * 64 + BitOperations.TrailingZeroCount(Unsafe.Add(ref s, sw * Buckets));
+            int pos = w * 64 + BitOperations.TrailingZeroCount(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bits), w * Buckets + b));
+            Remove(pos, b);
+            return pos;
         }
 
         /// <summary>Takes out the cell of the smallest (F, position), which must exist, and gives its row.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Pop(out int row)
         {
-            var h = heap;
-            // No cell was added since the last pop: the last entry fills the root's place first.
-            if (hole) RemoveRoot(h, --entries);
-            int pos = (int)(uint)h[0];
-            // Below every key, so that a cell whose F falls stops beneath the vacant root.
-            h[0] = long.MinValue;
-            hole = true;
+            int pos;
+            if (byBuckets) pos = TakeFromBuckets();
+            else
+            {
+                var h = heap;
+                // No cell was added since the last pop: the last entry fills the root's place first.
+                if (hole) RemoveRoot(h, --entries);
+                pos = (int)(uint)h[0];
+                // Below every key, so that a cell whose F falls stops beneath the vacant root.
+                h[0] = long.MinValue;
+                hole = true;
+            }
             if (--Count == 0) { used = 0; freeCount = 0; }
             // At most used - 1 positions are vacated while one is open.
             else Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(free), freeCount++) = pos;
