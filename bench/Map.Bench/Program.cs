@@ -10,6 +10,9 @@ namespace Map.Bench;
 /// ratios per round as min/median/max, and the bytes a warm search allocates.
 /// Usage: Map.Bench [size] [rounds] [seconds per case and round]; or Map.Bench repeat [case] [runs] [size], which only
 /// runs one case (numbered as printed, from 0) so that an instruction counter can take its cost by difference.
+/// Under valgrind the JIT fell back to unoptimised code for the search loops: count a ReadyToRun publish of
+/// this project with DOTNET_TieredCompilation=0, and add --branch-sim=yes, since mispredicted jumps, not
+/// instructions alone, decided much of the finder's time.
 /// </summary>
 public static class Program
 {

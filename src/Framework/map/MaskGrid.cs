@@ -106,11 +106,13 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         if (!ReferenceEquals(indexed, nodes)) Index();
         flags = this.flags;
         var s = search;
-        for (int k = 0; k < touchedCount; k++)
+        // The listed cells are indices into both arrays, which have not changed since they were listed.
+        ref byte f = ref MemoryMarshal.GetArrayDataReference(flags);
+        ref SearchCell c = ref MemoryMarshal.GetArrayDataReference(s);
+        foreach (int i in touched.AsSpan(0, touchedCount))
         {
-            int i = touched[k];
-            flags[i] &= KeptFlags;
-            s[i] = default;
+            Unsafe.Add(ref f, i) &= KeptFlags;
+            Unsafe.Add(ref c, i) = default;
         }
         touchedCount = 0;
         if (touched.Length == 0) touched = new int[64];
@@ -183,7 +185,8 @@ public class MaskGrid : Grid<MaskNode, MaskData>
         int rows = Row, columns = Column, width = columns + 2;
         flat = new MaskNode[(rows + 2) * width];
         search = new SearchCell[flat.Length];
-        flags = new byte[flat.Length];
+        // One byte more: the path search reads the flags four bytes at a time.
+        flags = new byte[flat.Length + 1];
         touchedCount = 0;
         written.Clear();
         for (int r = 0; r < rows; r++)
