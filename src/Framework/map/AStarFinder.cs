@@ -517,6 +517,25 @@ public class AStarFinder
             return o.Cell;
         }
 
+        /// <summary>The index of entry <paramref name="i"/>'s smallest child among <paramref name="count"/> entries, or -1 for a leaf.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int SmallestChild(ref long h, int i, int count, out long min)
+        {
+            int first = 4 * i + 1;
+            int child;
+            if (first + 3 < count) child = MinOfFour(ref h, first);
+            else
+            {
+                min = 0;
+                if (first >= count) return -1;
+                child = first;
+                for (int j = first + 1; j < count; j++)
+                    if (Unsafe.Add(ref h, j) < Unsafe.Add(ref h, child)) child = j;
+            }
+            min = Unsafe.Add(ref h, child);
+            return child;
+        }
+
         /// <summary>Places <paramref name="key"/> at heap index <paramref name="i"/> or above it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void SiftUp(long key, int i)
@@ -560,25 +579,8 @@ public class AStarFinder
             int i = 0;
             while (true)
             {
-                int first = 4 * i + 1;
-                int child;
-                long min;
-                if (first + 3 < count)
-                {
-                    child = MinOfFour(ref h, first);
-                    min = Unsafe.Add(ref h, child);
-                }
-                else
-                {
-                    if (first >= count) break;
-                    child = first;
-                    min = Unsafe.Add(ref h, first);
-                    for (int j = first + 1; j < count; j++)
-                    {
-                        long v = Unsafe.Add(ref h, j);
-                        if (v < min) { min = v; child = j; }
-                    }
-                }
+                int child = SmallestChild(ref h, i, count, out long min);
+                if (child < 0) break;
                 if (key < min) break;
                 Unsafe.Add(ref h, i) = min;
                 Unsafe.Add(ref entry, (int)(uint)min) = i;
@@ -601,25 +603,8 @@ public class AStarFinder
             int i = 0;
             while (true)
             {
-                int first = 4 * i + 1;
-                int child;
-                long min;
-                if (first + 3 < count)
-                {
-                    child = MinOfFour(ref h, first);
-                    min = Unsafe.Add(ref h, child);
-                }
-                else
-                {
-                    if (first >= count) break;
-                    child = first;
-                    min = Unsafe.Add(ref h, first);
-                    for (int j = first + 1; j < count; j++)
-                    {
-                        long v = Unsafe.Add(ref h, j);
-                        if (v < min) { min = v; child = j; }
-                    }
-                }
+                int child = SmallestChild(ref h, i, count, out long min);
+                if (child < 0) break;
                 Unsafe.Add(ref h, i) = min;
                 Unsafe.Add(ref entry, (int)(uint)min) = i;
                 i = child;
