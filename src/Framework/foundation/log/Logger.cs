@@ -86,7 +86,7 @@ public static class Logger
         lock (setupLock)
         {
             if (setupDone || settingUp || preparing is not null) return;
-            LogPath = Application.isEditor ? Directory.GetCurrentDirectory() : Application.temporaryCachePath;
+            LogPath = DefaultLogPath;
             var thread = new Thread(() =>
             {
                 onPreparingThread = true;
@@ -98,6 +98,9 @@ public static class Logger
             thread.Start();
         }
     }
+
+    // Development runs log beside the working directory, as the authoring tool does.
+    private static string DefaultLogPath => Application.isEditor ? Directory.GetCurrentDirectory() : Application.temporaryCachePath;
 
     private static Thread? preparing;
     private static Action? prepared;
@@ -115,7 +118,7 @@ public static class Logger
             try
             {
                 Action? report = JoinPreparation();
-                if (report is null) LogPath = Application.isEditor ? Directory.GetCurrentDirectory() : Application.temporaryCachePath;
+                if (report is null) LogPath = DefaultLogPath;
                 MonoEventProxy.Instance.ApplicationQuitEvent += OnApplicationQuit;
                 // One subscription for the process: only the current logger writes engine exceptions, so
                 // reconfiguring or asking for per-type loggers never repeats a fatal line.
