@@ -9,13 +9,13 @@ using System.Runtime.Intrinsics.X86;
 namespace Engine;
 
 /// <summary>
-/// Decodes a video file with an <c>ffmpeg</c> child process into raw 4:2:0 frames (the luma plane, then the two
-/// chroma planes interleaved at half size, rows bottom-up as textures keep them): under half the bytes of RGBA, the
-/// colour conversion left to whoever shows the frame, and a window needs one chroma texture, not two. The pipe
-/// carries the planes apart (ffmpeg's own interleaving costs it more than the reader's). A reader thread fills a few frame buffers that go round between
-/// it and the texture; when they are all full the process waits, so memory stays bounded whatever the clip's
-/// length. The reader thread also starts the process and waits for its end, so neither holds up the main thread;
-/// disposing kills the process.
+/// Decodes a video file with an <c>ffmpeg</c> child process into raw 4:2:0 frames (the luma plane, then the two chroma
+/// planes interleaved at half size, rows bottom-up as textures keep them): under half the bytes of RGBA, the colour
+/// conversion left to whoever shows the frame, and a window needs one chroma texture, not two. The pipe carries the
+/// planes apart (ffmpeg's own interleaving costs it more than the reader's). A reader thread fills a few frame buffers
+/// that go round between it and the texture; when they are all full the process waits, so memory stays bounded whatever
+/// the clip's length. The reader thread also starts the process and waits for its end, so neither holds up the main
+/// thread; disposing kills the process.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
